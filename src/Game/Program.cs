@@ -1,0 +1,1 @@
+namespace ZizuziVedi.Game; public static class Program { public static int Main() => 0; }
