@@ -1,11 +1,102 @@
+using Microsoft.Extensions.Logging;
+using ZizuziVedi.Services;
+
 namespace ZizuziVedi.Server;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("usage: ZizuziVedi.Server --data DIR [--port N] [--rooms-port N]");
-        Console.WriteLine("The dedicated rooms and game-services server.");
-        return args.Length == 0 ? 0 : 2;
+        var options = ServerOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(ServerOptions.Usage);
+            return 2;
+        }
+        using var loggers = LoggerFactory.Create(ConfigureLogging);
+        var log = loggers.CreateLogger("ZizuziVedi.Server");
+        try
+        {
+            var servicesOptions = new ServicesHostOptions
+            {
+                DataDirectory = options.DataDirectory,
+                PostgresConnectionString = options.PostgresConnectionString,
+                BindAddress = options.BindAddress,
+                Port = options.Port,
+                AdminToken = options.AdminTokenFile is null ? null : AdminTokenFile.Read(options.AdminTokenFile),
+                RateLimits = new RateLimitSettings
+                {
+                    RequestsPerPlayer = options.RatePerPlayer ?? new RateLimitSettings().RequestsPerPlayer,
+                    RequestsPerAddress = options.RatePerAddress ?? new RateLimitSettings().RequestsPerAddress,
+                },
+                ConfigureLogging = ConfigureLogging,
+            };
+            return options.ResetBoard is { } board
+                ? await ResetAsync(servicesOptions, board, log)
+                : await ServeAsync(servicesOptions, options, log);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.LogError("cannot start: {Reason}", failure.Message);
+            return 1;
+        }
     }
+
+    private static async Task<int> ServeAsync(ServicesHostOptions servicesOptions, ServerOptions options, ILogger log)
+    {
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        await using var services = await ServicesHost.StartAsync(servicesOptions, stop.Token);
+        log.LogInformation("game services listening on {Url} ({Store})", services.Url,
+            servicesOptions.PostgresConnectionString is null ? $"SQLite in {servicesOptions.DataDirectory}" : "PostgreSQL");
+        if (servicesOptions.AdminToken is null)
+        {
+            log.LogInformation("no admin token set: the admin routes answer 403");
+        }
+
+        // ---- Rooms server -------------------------------------------------------------------
+        // The realtime rooms server (ZizuziVedi.Realtime) starts here on options.RoomsPort and
+        // stops with the services below. Until it exists, --rooms-port is accepted and unused.
+        if (options.RoomsPort is { } roomsPort)
+        {
+            log.LogWarning("--rooms-port {Port}: the rooms server is not part of this build yet", roomsPort);
+        }
+        // -------------------------------------------------------------------------------------
+
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            log.LogInformation("stopping");
+        }
+        return 0;
+    }
+
+    private static async Task<int> ResetAsync(ServicesHostOptions servicesOptions, string board, ILogger log)
+    {
+        string? versionId = await ServicesHost.ResetLeaderboardAsync(servicesOptions, board);
+        if (versionId is null)
+        {
+            log.LogError("no leaderboard '{Board}'", board);
+            return 1;
+        }
+        Console.WriteLine(versionId);
+        log.LogInformation("leaderboard {Board} reset; archived as version {VersionId}", board, versionId);
+        return 0;
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging) =>
+        logging.AddSimpleConsole(console =>
+        {
+            console.SingleLine = true;
+            console.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+            console.UseUtcTimestamp = true;
+        });
 }

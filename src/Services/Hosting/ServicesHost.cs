@@ -1,0 +1,73 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using ZizuziVedi.Services.Server;
+using ZizuziVedi.Services.Storage;
+
+namespace ZizuziVedi.Services;
+
+/// <summary>
+/// The game services running in this process: the HTTP API over its database. The dedicated
+/// server runs one; the game runs one on loopback with a free port when no server is given.
+/// <code>
+/// await using var services = await ServicesHost.StartAsync(new() { DataDirectory = dataDir });
+/// var client = new ServicesClient(new() { BaseAddress = services.Url, DataDirectory = dataDir });
+/// </code>
+/// </summary>
+public sealed class ServicesHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly SqlServicesStore _store;
+
+    private ServicesHost(WebApplication app, SqlServicesStore store, Uri url)
+    {
+        _app = app;
+        _store = store;
+        Url = url;
+    }
+
+    /// <summary>The address the services answer on, e.g. http://127.0.0.1:41234/.</summary>
+    public Uri Url { get; }
+
+    /// <summary>Opens (creating or migrating) the database and starts listening.</summary>
+    public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
+        try
+        {
+            await store.MigrateAsync(ct);
+            var app = ServicesApplication.Build(options, store);
+            await app.StartAsync(ct);
+            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new ServicesHost(app, store, new Uri(address.TrimEnd('/') + "/"));
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Archives the board's current entries as a version and empties it, without starting a server; null for an unknown board.</summary>
+    public static async Task<string?> ResetLeaderboardAsync(ServicesHostOptions options, string boardId, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
+        await store.MigrateAsync(ct);
+        return await store.ResetBoardAsync(boardId, options.Clock.GetUtcNow().UtcDateTime, ct);
+    }
+
+    /// <summary>Completes when the host stops (for a process that only serves).</summary>
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => _app.WaitForShutdownAsync(ct);
+
+    public Task StopAsync(CancellationToken ct = default) => _app.StopAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _store.Dispose();
+    }
+}

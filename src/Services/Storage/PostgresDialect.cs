@@ -1,0 +1,26 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace ZizuziVedi.Services.Storage;
+
+/// <summary>A PostgreSQL database; concurrent writers are kept apart by row and table locks.</summary>
+internal sealed class PostgresDialect(string connectionString) : SqlDialect, IDisposable
+{
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public override string Name => "postgres";
+
+    public override DbConnection CreateConnection() => _dataSource.CreateConnection();
+
+    public override IReadOnlyList<string> Migrations => PostgresSchema.Migrations;
+
+    public override string MigrationLockSql => "SELECT pg_advisory_xact_lock(726173)";
+
+    public override string NextSequenceSql => "SELECT nextval('update_seq')";
+
+    public override string LockPlayerSql => "SELECT player_id FROM player WHERE player_id = @player FOR UPDATE";
+
+    public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_bucket IN EXCLUSIVE MODE";
+
+    public void Dispose() => _dataSource.Dispose();
+}

@@ -1,0 +1,220 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Text.Json;
+using ZizuziVedi.Services.Contract;
+
+namespace ZizuziVedi.Services.Storage;
+
+internal sealed partial class SqlServicesStore
+{
+    private const string EntryColumns = "e.player_id, p.player_name, e.score, e.bucket, e.tb, e.updated_at, e.metadata";
+    private const string EntrySource = "lb_entry e LEFT JOIN player p ON p.player_id = e.player_id";
+    private const string BoardOrderDescending = "e.bucket DESC, e.score DESC, e.tb DESC";
+
+    /// <summary>Below this offset a page is read with a plain OFFSET; beyond it the bucket counts skip ahead.</summary>
+    private const int DirectOffsetLimit = 2000;
+
+    private readonly ConcurrentDictionary<string, bool> _knownBoards = new(StringComparer.Ordinal);
+
+    public async Task<bool> BoardExistsAsync(string boardId, CancellationToken ct)
+    {
+        if (_knownBoards.ContainsKey(boardId))
+        {
+            return true;
+        }
+        await using var connection = await OpenAsync(ct);
+        bool exists = await ScalarInt64Async(connection, null, "SELECT COUNT(*) FROM leaderboard WHERE board_id = @board", ct, ("board", boardId)) > 0;
+        if (exists)
+        {
+            _knownBoards.TryAdd(boardId, true);
+        }
+        return exists;
+    }
+
+    public Task<LeaderboardEntry> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
+    {
+        score = ScoreOrder.Normalise(score);
+        return WriteAsync(async (c, tx) =>
+        {
+            await LockPlayerAsync(c, tx, playerId, ct);
+            var existing = await ReadEntryRowAsync(c, tx, boardId, playerId, ct);
+            if (existing is null || score > existing.Score)
+            {
+                long tieBreak = ScoreOrder.TieBreak(await NextSequenceAsync(c, tx, ct));
+                long bucket = ScoreOrder.Bucket(score);
+                var args = new (string, object?)[]
+                {
+                    ("board", boardId), ("player", playerId), ("score", score), ("bucket", bucket),
+                    ("tb", tieBreak), ("now", ToUnixMs(now)), ("metadata", metadataJson),
+                };
+                string write = existing is null
+                    ? "INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, @tb, @now, @metadata)"
+                    : "UPDATE lb_entry SET score = @score, bucket = @bucket, tb = @tb, updated_at = @now, metadata = @metadata WHERE board_id = @board AND player_id = @player";
+                await ExecuteAsync(c, tx, write, ct, args);
+                await MoveBetweenBucketsAsync(c, tx, boardId, existing?.Bucket, bucket, ct);
+            }
+            var row = await ReadEntryRowAsync(c, tx, boardId, playerId, ct)
+                ?? throw new InvalidOperationException($"the entry of player {playerId} on {boardId} vanished inside its own transaction");
+            return row.ToEntry(await RankAsync(c, tx, boardId, row, ct));
+        }, ct);
+    }
+
+    public Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct) =>
+        ReadAsync(async (c, tx) =>
+        {
+            var row = await ReadEntryRowAsync(c, tx, boardId, playerId, ct);
+            return row is null ? null : row.ToEntry(await RankAsync(c, tx, boardId, row, ct));
+        }, ct);
+
+    public Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<LeaderboardEntry>?>(async (c, tx) =>
+        {
+            var me = await ReadEntryRowAsync(c, tx, boardId, playerId, ct);
+            if (me is null)
+            {
+                return null;
+            }
+            int myRank = await RankAsync(c, tx, boardId, me, ct);
+            var position = new (string, object?)[] { ("board", boardId), ("bucket", me.Bucket), ("score", me.Score), ("tb", me.TieBreak), ("n", rangeLimit) };
+            var above = await ReadRowsAsync(c, tx,
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > (@bucket, @score, @tb) ORDER BY e.bucket, e.score, e.tb LIMIT @n",
+                ct, position);
+            var below = await ReadRowsAsync(c, tx,
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < (@bucket, @score, @tb) ORDER BY {BoardOrderDescending} LIMIT @n",
+                ct, position);
+            var results = new List<LeaderboardEntry>(above.Count + 1 + below.Count);
+            for (int i = above.Count - 1; i >= 0; i--)
+            {
+                results.Add(above[i].ToEntry(myRank - i - 1));
+            }
+            results.Add(me.ToEntry(myRank));
+            results.AddRange(below.Select((row, i) => row.ToEntry(myRank + i + 1)));
+            return results;
+        }, ct);
+
+    public Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)> GetPageAsync(string boardId, int offset, int limit, CancellationToken ct) =>
+        ReadAsync<(long, IReadOnlyList<LeaderboardEntry>)>(async (c, tx) =>
+        {
+            long total = await ScalarInt64Async(c, tx, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM lb_bucket WHERE board_id = @board", ct, ("board", boardId));
+            if (offset >= total)
+            {
+                return (total, []);
+            }
+            long firstBucket = long.MaxValue;
+            long skip = offset;
+            if (offset > DirectOffsetLimit)
+            {
+                (firstBucket, skip) = await FindBucketAtOffsetAsync(c, tx, boardId, offset, ct);
+            }
+            var rows = await ReadRowsAsync(c, tx,
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.bucket <= @bucket ORDER BY {BoardOrderDescending} LIMIT @limit OFFSET @skip",
+                ct, ("board", boardId), ("bucket", firstBucket), ("limit", limit), ("skip", skip));
+            return (total, rows.Select((row, i) => row.ToEntry(offset + i)).ToList());
+        }, ct);
+
+    public Task<IReadOnlyList<LeaderboardEntry>> GetEntriesOfPlayersAsync(string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<LeaderboardEntry>>(async (c, tx) =>
+        {
+            var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));
+            var rows = await ReadRowsAsync(c, tx,
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id IN ({list})",
+                ct, [("board", boardId), .. idArgs]);
+            var entries = new List<LeaderboardEntry>(rows.Count);
+            foreach (var row in rows)
+            {
+                entries.Add(row.ToEntry(await RankAsync(c, tx, boardId, row, ct)));
+            }
+            entries.Sort((a, b) => a.Rank.CompareTo(b.Rank));
+            return entries;
+        }, ct);
+
+    /// <summary>The bucket holding the entry at <paramref name="offset"/> and how many entries of it and the buckets below come before that entry.</summary>
+    private static async Task<(long Bucket, long Skip)> FindBucketAtOffsetAsync(DbConnection c, DbTransaction tx, string boardId, long offset, CancellationToken ct)
+    {
+        await using var command = Command(c, tx, "SELECT bucket, n FROM lb_bucket WHERE board_id = @board AND n > 0 ORDER BY bucket DESC", ("board", boardId));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        long before = 0;
+        while (await reader.ReadAsync(ct))
+        {
+            long bucket = reader.GetInt64(0);
+            long count = reader.GetInt64(1);
+            if (before + count > offset)
+            {
+                return (bucket, offset - before);
+            }
+            before += count;
+        }
+        return (long.MinValue, 0);
+    }
+
+    private static async Task<int> RankAsync(DbConnection c, DbTransaction tx, string boardId, EntryRow row, CancellationToken ct) =>
+        (int)await ScalarInt64Async(c, tx,
+            """
+            SELECT CAST((SELECT COALESCE(SUM(n), 0) FROM lb_bucket WHERE board_id = @board AND bucket > @bucket)
+                      + (SELECT COUNT(*) FROM lb_entry WHERE board_id = @board AND bucket = @bucket AND (score, tb) > (@score, @tb)) AS BIGINT)
+            """,
+            ct, ("board", boardId), ("bucket", row.Bucket), ("score", row.Score), ("tb", row.TieBreak));
+
+    /// <summary>Moves one entry's count from <paramref name="from"/> to <paramref name="to"/>, touching the lower bucket first so that concurrent writers lock rows in one order.</summary>
+    private static async Task MoveBetweenBucketsAsync(DbConnection c, DbTransaction tx, string boardId, long? from, long to, CancellationToken ct)
+    {
+        if (from == to)
+        {
+            return;
+        }
+        var changes = new List<(long Bucket, int Delta)> { (to, 1) };
+        if (from is { } old)
+        {
+            changes.Add((old, -1));
+        }
+        foreach (var (bucket, delta) in changes.OrderBy(change => change.Bucket))
+        {
+            string sql = delta > 0
+                ? "INSERT INTO lb_bucket (board_id, bucket, n) VALUES (@board, @bucket, 1) ON CONFLICT (board_id, bucket) DO UPDATE SET n = lb_bucket.n + 1"
+                : "UPDATE lb_bucket SET n = n - 1 WHERE board_id = @board AND bucket = @bucket";
+            await ExecuteAsync(c, tx, sql, ct, ("board", boardId), ("bucket", bucket));
+        }
+    }
+
+    private static async Task<EntryRow?> ReadEntryRowAsync(DbConnection c, DbTransaction tx, string boardId, string playerId, CancellationToken ct)
+    {
+        var rows = await ReadRowsAsync(c, tx, $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player",
+            ct, ("board", boardId), ("player", playerId));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    private static async Task<List<EntryRow>> ReadRowsAsync(DbConnection c, DbTransaction tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var command = Command(c, tx, sql, args);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<EntryRow>();
+        while (await reader.ReadAsync(ct))
+        {
+            rows.Add(new EntryRow(
+                reader.GetString(0),
+                reader.IsDBNull(1) ? null : reader.GetString(1),
+                reader.GetDouble(2),
+                reader.GetInt64(3),
+                reader.GetInt64(4),
+                reader.GetInt64(5),
+                reader.IsDBNull(6) ? null : reader.GetString(6)));
+        }
+        return rows;
+    }
+
+    internal static JsonElement? ParseMetadata(string? json)
+    {
+        if (json is null)
+        {
+            return null;
+        }
+        using var document = JsonDocument.Parse(json);
+        return document.RootElement.Clone();
+    }
+
+    private sealed record EntryRow(string PlayerId, string? PlayerName, double Score, long Bucket, long TieBreak, long UpdatedAt, string? Metadata)
+    {
+        public LeaderboardEntry ToEntry(int rank) =>
+            new(PlayerId, PlayerName, rank, Score, null, FromUnixMs(UpdatedAt), ParseMetadata(Metadata));
+    }
+}

@@ -1,0 +1,116 @@
+using System.Data.Common;
+
+namespace ZizuziVedi.Services.Storage;
+
+/// <summary>
+/// The store over ADO.NET, shared by SQLite and PostgreSQL. Every value reaches the database as a
+/// parameter; the only SQL built at run time is a list of parameter names.
+/// </summary>
+internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesStore, IDisposable
+{
+    public string DialectName => dialect.Name;
+
+    public void Dispose() => (dialect as IDisposable)?.Dispose();
+
+    public async Task MigrateAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await dialect.PrepareDatabaseAsync(connection, ct);
+        await using var tx = await dialect.BeginWriteAsync(connection, ct);
+        if (dialect.MigrationLockSql is { } lockSql)
+        {
+            await ExecuteAsync(connection, tx, lockSql, ct);
+        }
+        await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
+        long current = await ScalarInt64Async(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct);
+        var migrations = dialect.Migrations;
+        for (int version = (int)current + 1; version <= migrations.Count; version++)
+        {
+            await ExecuteAsync(connection, tx, migrations[version - 1], ct, ("now", ToUnixMs(DateTime.UtcNow)));
+            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", (long)version));
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = dialect.CreateConnection();
+        try
+        {
+            await connection.OpenAsync(ct);
+            await dialect.OnOpenedAsync(connection, ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a write transaction and commits it.</summary>
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        using var writeSlot = await dialect.EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await dialect.BeginWriteAsync(connection, ct);
+        var result = await work(connection, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a read transaction, so that its queries see one state.</summary>
+    private async Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await dialect.BeginReadAsync(connection, ct);
+        var result = await work(connection, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    private Task LockPlayerAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct) =>
+        dialect.LockPlayerSql is { } sql ? ExecuteAsync(connection, tx, sql, ct, ("player", playerId)) : Task.CompletedTask;
+
+    private async Task<long> NextSequenceAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
+        await ScalarInt64Async(connection, tx, dialect.NextSequenceSql, ct);
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var command = Command(connection, tx, sql, args);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<long> ScalarInt64Async(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    {
+        await using var command = Command(connection, tx, sql, args);
+        var value = await command.ExecuteScalarAsync(ct);
+        return value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"@prefix0, @prefix1, …" for <paramref name="values"/>, with the matching parameters.</summary>
+    private static (string List, (string, object?)[] Args) ParameterList(string prefix, IEnumerable<string> values)
+    {
+        var args = values.Select((value, i) => ($"{prefix}{i}", (object?)value)).ToArray();
+        return (string.Join(", ", args.Select(a => "@" + a.Item1)), args);
+    }
+
+    internal static long ToUnixMs(DateTime utc) => (long)(utc.ToUniversalTime() - DateTime.UnixEpoch).TotalMilliseconds;
+
+    internal static DateTime FromUnixMs(long ms) => DateTime.SpecifyKind(DateTime.UnixEpoch.AddMilliseconds(ms), DateTimeKind.Utc);
+}

@@ -1,0 +1,21 @@
+namespace ZizuziVedi.Services.Storage;
+
+internal static class StoreFactory
+{
+    public const string SqliteFileName = "services.db";
+
+    /// <summary>PostgreSQL when a connection string is given, otherwise the SQLite file in <paramref name="dataDirectory"/>.</summary>
+    public static SqlServicesStore Create(string? dataDirectory, string? postgresConnectionString)
+    {
+        if (!string.IsNullOrWhiteSpace(postgresConnectionString))
+        {
+            return new SqlServicesStore(new PostgresDialect(postgresConnectionString));
+        }
+        if (string.IsNullOrWhiteSpace(dataDirectory))
+        {
+            throw new ArgumentException("either a data directory or a PostgreSQL connection string is needed");
+        }
+        Directory.CreateDirectory(dataDirectory);
+        return new SqlServicesStore(new SqliteDialect(Path.Combine(dataDirectory, SqliteFileName)));
+    }
+}
