@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using ZizuziVedi.Realtime.Protocol;
+
+namespace ZizuziVedi.Realtime.Client;
+
+/// <summary>
+/// A connection to a rooms server and the client's view of its lobby and room. Every notification is
+/// raised from <see cref="Service"/>, on the thread that calls it (the game's main thread); operations
+/// may be called between services and are answered by notifications.
+/// </summary>
+public sealed partial class RoomsClient : IDisposable
+{
+    private const int InitialClockSamples = 5;
+    private const int InitialClockSpacingMs = 100;
+
+    private readonly RoomsClientOptions _options;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly ClockEstimator _serverClock = new();
+    private readonly WireWriter _writer = new(512);
+    private readonly ClientListener _listener;
+    private NetManager? _net;
+    private NetPeer? _server;
+    private long _lastManualUpdateTicks;
+    private long _nextClockSampleMs;
+    private int _clockSamplesSent;
+    private int _nextObjectSerial;
+    private ClientState _stateBeforeJoin;
+    private string _nickname = "";
+
+    public RoomsClient(RoomsClientOptions? options = null)
+    {
+        _options = options ?? new RoomsClientOptions();
+        _listener = new ClientListener(this);
+    }
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+
+    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting or ClientState.Disconnecting);
+
+    public bool InLobby { get; private set; }
+
+    public bool InRoom => CurrentRoom is not null;
+
+    public NetworkRoom? CurrentRoom { get; private set; }
+
+    /// <summary>The local player while in a room; null outside one.</summary>
+    public NetworkPlayer? LocalPlayer { get; private set; }
+
+    public bool IsMasterClient => LocalPlayer is { IsMasterClient: true };
+
+    /// <summary>The name others see; sent to the server when connected. The server strips control characters and cuts it to length.</summary>
+    public string Nickname
+    {
+        get => _nickname;
+        set
+        {
+            _nickname = value ?? "";
+            if (!IsConnected) return;
+            var w = _writer.Begin((byte)ClientOp.SetNickname);
+            w.WriteString(_nickname);
+            SendReliable(w);
+        }
+    }
+
+    /// <summary>The shared clock: the server's milliseconds, signed 32-bit and wrapping.</summary>
+    public int ServerTimestamp => _serverClock.ServerTimestamp(_clock.ElapsedMilliseconds);
+
+    /// <summary>Round trip to the server in milliseconds, as the transport measures it; 0 when not connected.</summary>
+    public int RoundTripMs => _server?.RoundTripTime ?? 0;
+
+    /// <summary>Why the last connection ended, and the server's text for it when it gave one.</summary>
+    public DisconnectCause LastDisconnectCause { get; private set; }
+    public string LastDisconnectMessage { get; private set; } = "";
+
+    /// <summary>Starts connecting; <see cref="ConnectedToMatchmaking"/> or <see cref="Disconnected"/> follows.</summary>
+    /// <returns>False when the client is not disconnected, or the host cannot be resolved.</returns>
+    public bool Connect(string host, int port)
+    {
+        if (State != ClientState.Disconnected)
+        {
+            Log(RealtimeLogLevel.Warning, $"Connect ignored: the client is {State}");
+            return false;
+        }
+        if (!TryResolve(host, out var address))
+        {
+            Log(RealtimeLogLevel.Error, $"cannot resolve rooms server host '{host}'");
+            return false;
+        }
+        var net = new NetManager(_listener, _options.PacketLayer)
+        {
+            ChannelsCount = ProtocolConstants.ChannelCount,
+            AutoRecycle = true,
+            PingInterval = _options.PingIntervalMs,
+            DisconnectTimeout = _options.DisconnectTimeoutMs,
+            UpdateTime = 5,
+            IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
+        };
+        bool started = _options.ManualMode
+            ? net.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode: true)
+            : net.Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+        if (!started)
+        {
+            Log(RealtimeLogLevel.Error, "cannot open a UDP socket for the rooms client");
+            return false;
+        }
+        _net = net;
+        _lastManualUpdateTicks = _clock.ElapsedTicks;
+        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname).Write(_writer);
+        _server = net.Connect(new IPEndPoint(address, port), _writer.WrittenSpan);
+        SetState(ClientState.Connecting);
+        Log(RealtimeLogLevel.Info, $"connecting to rooms server {address}:{port}");
+        return true;
+    }
+
+    /// <summary>Ends the connection; <see cref="Disconnected"/> follows with <see cref="DisconnectCause.ClientRequest"/>.</summary>
+    public void Disconnect()
+    {
+        if (State is ClientState.Disconnected or ClientState.Disconnecting) return;
+        SetState(ClientState.Disconnecting);
+        _net?.DisconnectAll();
+        _net?.TriggerUpdate();
+    }
+
+    /// <summary>
+    /// Reads what arrived and raises the notifications, in the order the server sent them. Call once a frame
+    /// on the main thread.
+    /// </summary>
+    public void Service()
+    {
+        var net = _net;
+        if (net is null) return;
+        net.PollEvents();
+        if (_closeTransportAfterPoll)
+        {
+            _closeTransportAfterPoll = false;
+            _net = null;
+            net.Stop();
+            return;
+        }
+        if (IsConnected) SampleClockWhenDue();
+        if (_options.ManualMode && _net is not null)
+        {
+            long now = _clock.ElapsedTicks;
+            net.ManualUpdate((float)((now - _lastManualUpdateTicks) * 1000.0 / Stopwatch.Frequency));
+            _lastManualUpdateTicks = now;
+        }
+    }
+
+    public void Dispose()
+    {
+        var net = _net;
+        if (net is null) return;
+        _net = null;
+        _server = null;
+        net.Stop();
+        ResetToDisconnected();
+    }
+
+    private void SampleClockWhenDue()
+    {
+        long now = _clock.ElapsedMilliseconds;
+        if (now < _nextClockSampleMs) return;
+        _clockSamplesSent++;
+        _nextClockSampleMs = now + (_clockSamplesSent < InitialClockSamples ? InitialClockSpacingMs : _options.ClockResyncIntervalMs);
+        var w = _writer.Begin((byte)ClientOp.TimeRequest);
+        w.WriteInt32(unchecked((int)now));
+        SendUnreliable(w);
+    }
+
+    private void SendReliable(WireWriter w)
+    {
+        if (_server is null) return;
+        _server.Send(w.WrittenSpan, ProtocolConstants.OrderedChannel, DeliveryMethod.ReliableOrdered);
+        if (!_options.ManualMode) _net?.TriggerUpdate();
+    }
+
+    private void SendUnreliable(WireWriter w)
+    {
+        if (_server is null) return;
+        _server.Send(w.WrittenSpan, ProtocolConstants.UnreliableChannel, DeliveryMethod.Unreliable);
+        if (!_options.ManualMode) _net?.TriggerUpdate();
+    }
+
+    private void SetState(ClientState state)
+    {
+        if (State == state) return;
+        var previous = State;
+        State = state;
+        StateChanged?.Invoke(previous, state);
+    }
+
+    private void Log(RealtimeLogLevel level, string message) => _options.Log?.Invoke(level, message);
+
+    private static bool TryResolve(string host, out IPAddress address)
+    {
+        if (IPAddress.TryParse(host, out address!)) return true;
+        try
+        {
+            var addresses = Dns.GetHostAddresses(host);
+            address = Array.Find(addresses, a => a.AddressFamily == AddressFamily.InterNetwork) ?? addresses[0];
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or IndexOutOfRangeException)
+        {
+            address = IPAddress.None;
+            return false;
+        }
+    }
+
+    private void ResetToDisconnected()
+    {
+        CurrentRoom = null;
+        LocalPlayer = null;
+        InLobby = false;
+        _clockSamplesSent = 0;
+        _nextClockSampleMs = 0;
+        SetState(ClientState.Disconnected);
+    }
+
+    /// <summary>The transport's callbacks, raised inside <see cref="Service"/>.</summary>
+    private sealed class ClientListener(RoomsClient client) : INetEventListener
+    {
+        public void OnPeerConnected(NetPeer peer)
+        {
+            // The server's welcome message completes the connection.
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) =>
+            client.HandleDisconnect(disconnectInfo);
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod) =>
+            client.HandleMessage(reader.RawData.AsSpan(reader.Position, reader.AvailableBytes));
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+            client.Log(RealtimeLogLevel.Warning, $"network error with {endPoint}: {socketError}");
+
+        public void OnConnectionRequest(ConnectionRequest request) => request.RejectForce();
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+        }
+
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+        {
+        }
+    }
+}

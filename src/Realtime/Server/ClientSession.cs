@@ -1,0 +1,25 @@
+using LiteNetLib;
+
+namespace ZizuziVedi.Realtime.Server;
+
+/// <summary>The server's view of one connection: who it is, where it is, what it may still send.</summary>
+internal sealed class ClientSession(NetPeer peer, string nickname, RoomsServerOptions options, long nowMs)
+{
+    public NetPeer Peer { get; } = peer;
+    public string Nickname { get; set; } = nickname;
+    public bool InLobby { get; set; }
+    public ServerRoom? Room { get; set; }
+    /// <summary>Id within <see cref="Room"/>; 0 outside a room.</summary>
+    public int PlayerId { get; set; }
+    public int PlayerNumber { get; set; } = -1;
+    public PropertyTable Properties { get; set; } = new();
+    /// <summary>Set once the server has decided to drop this connection; later messages are ignored.</summary>
+    public bool Closing { get; set; }
+
+    public TokenBucket ReliableBudget = new(options.ReliableMessagesPerSecond, options.ReliableMessageBurst, nowMs);
+    public TokenBucket UnreliableBudget = new(options.UnreliableMessagesPerSecond, options.UnreliableMessageBurst, nowMs);
+    public long LastDiscardLogMs = long.MinValue;
+    public int DiscardedSinceLog;
+
+    public override string ToString() => $"peer {Peer.Id} ({Peer.Address}:{Peer.Port}, '{Nickname}')";
+}

@@ -1,0 +1,180 @@
+using LiteNetLib;
+using ZizuziVedi.Realtime.Protocol;
+
+namespace ZizuziVedi.Realtime.Server;
+
+/// <summary>
+/// The rooms server's logic: lobby, rooms, players, relays. Called only from the server's loop thread,
+/// so it holds no locks. Every decision about a message is made from the connection it came on.
+/// </summary>
+internal sealed partial class RoomService(RoomsServerOptions options, ServerLog log, Func<int> serverTime)
+{
+    private const int RoomListChunk = 100;
+    private const int ExpiryCheckIntervalMs = 50;
+
+    private readonly Dictionary<string, ServerRoom> _roomsByName = new(StringComparer.Ordinal);
+    private readonly List<ServerRoom> _rooms = [];
+    private readonly List<ClientSession> _lobby = [];
+    private readonly List<ServerRoom> _listingChanges = [];
+    private readonly List<ServerRoom> _roomsWithInactive = [];
+    private readonly WireWriter _writer = new(1024);
+    private readonly WireWriter _relay = new(1024);
+    private long _nextLobbyFlushMs;
+    private long _nextExpiryCheckMs;
+    private long _nowMs;
+
+    public int RoomCount => _rooms.Count;
+    public long MessagesIn { get; private set; }
+    public long MessagesOut { get; private set; }
+
+    public void Tick(long nowMs)
+    {
+        _nowMs = nowMs;
+        if (nowMs >= _nextExpiryCheckMs)
+        {
+            _nextExpiryCheckMs = nowMs + ExpiryCheckIntervalMs;
+            ExpireInactiveSlots();
+        }
+        if (_listingChanges.Count > 0 && nowMs >= _nextLobbyFlushMs)
+        {
+            _nextLobbyFlushMs = nowMs + options.LobbyUpdateIntervalMs;
+            FlushListingChanges();
+        }
+    }
+
+    public void OnConnected(ClientSession session)
+    {
+        var w = _writer.Begin((byte)ServerOp.Welcome);
+        w.WriteInt32(serverTime());
+        w.WriteString(session.Nickname);
+        Send(session, w);
+    }
+
+    public void OnDisconnected(ClientSession session)
+    {
+        if (session.InLobby) _lobby.Remove(session);
+        session.InLobby = false;
+        if (session.Room is { } room)
+            RemovePlayer(session, room, asInactive: room.PlayerTtlMs > 0, tellLeaver: false);
+    }
+
+    /// <summary>Handles one message. Throws <see cref="WireFormatException"/> when it does not decode.</summary>
+    public void OnMessage(ClientSession session, ReadOnlySpan<byte> message, DeliveryMethod delivery, long nowMs)
+    {
+        _nowMs = nowMs;
+        MessagesIn++;
+        if (message.Length == 0) throw new WireFormatException("empty message");
+        var op = (ClientOp)message[0];
+        bool unreliableOp = op is ClientOp.StateUpdate or ClientOp.TimeRequest;
+        if (unreliableOp)
+        {
+            if (!session.UnreliableBudget.TryTake(nowMs))
+            {
+                NoteDiscarded(session);
+                return;
+            }
+        }
+        else
+        {
+            if (delivery != DeliveryMethod.ReliableOrdered)
+                throw new WireFormatException($"{op} must be sent reliable and ordered, not {delivery}");
+            if (message.Length > options.MaxMessageBytes)
+                throw new WireFormatException($"{op} of {message.Length} bytes exceeds the limit of {options.MaxMessageBytes}");
+            if (!session.ReliableBudget.TryTake(nowMs))
+            {
+                Drop(session, DisconnectCause.RateLimited, $"more than {options.ReliableMessageBurst} messages in a burst");
+                return;
+            }
+        }
+
+        var reader = new WireReader(message);
+        reader.ReadByte();
+        switch (op)
+        {
+            case ClientOp.JoinLobby: reader.ExpectEnd(); JoinLobby(session); break;
+            case ClientOp.LeaveLobby: reader.ExpectEnd(); LeaveLobby(session); break;
+            case ClientOp.CreateRoom: CreateRoom(session, ref reader); break;
+            case ClientOp.JoinRoom: JoinRoom(session, ref reader); break;
+            case ClientOp.JoinRandomRoom: reader.ExpectEnd(); JoinRandomRoom(session); break;
+            case ClientOp.LeaveRoom: LeaveRoom(session, ref reader); break;
+            case ClientOp.SetNickname: SetNickname(session, ref reader); break;
+            case ClientOp.SetPlayerProperties: SetPlayerProperties(session, ref reader); break;
+            case ClientOp.SetRoomProperties: SetRoomProperties(session, ref reader); break;
+            case ClientOp.SetRoomFlags: SetRoomFlags(session, ref reader); break;
+            case ClientOp.RemoteCall: RelayRemoteCall(session, ref reader, message); break;
+            case ClientOp.CreateObject: CreateObject(session, ref reader, message); break;
+            case ClientOp.RemoveObject: RemoveObject(session, ref reader); break;
+            case ClientOp.LoadLevel: LoadLevel(session, ref reader); break;
+            case ClientOp.StateUpdate: RelayState(session, ref reader, message); break;
+            case ClientOp.TimeRequest: AnswerTime(session, ref reader); break;
+            default: throw new WireFormatException($"unknown message type {(byte)op}");
+        }
+    }
+
+    /// <summary>Ends a connection on the server's initiative, telling the client why.</summary>
+    public void Drop(ClientSession session, DisconnectCause cause, string reason)
+    {
+        if (session.Closing) return;
+        session.Closing = true;
+        log.Warning($"dropping {session}: {reason}");
+        DisconnectNotice.Write(_writer, cause, reason);
+        session.Peer.Disconnect(_writer.WrittenSpan);
+    }
+
+    private void NoteDiscarded(ClientSession session)
+    {
+        session.DiscardedSinceLog++;
+        if (_nowMs - session.LastDiscardLogMs < 5_000) return;
+        log.Warning($"{session} is over its rate of {options.UnreliableMessagesPerSecond} state updates a second; discarded {session.DiscardedSinceLog}");
+        session.LastDiscardLogMs = _nowMs;
+        session.DiscardedSinceLog = 0;
+    }
+
+    private void AnswerTime(ClientSession session, ref WireReader reader)
+    {
+        int clientTime = reader.ReadInt32();
+        reader.ExpectEnd();
+        var w = _writer.Begin((byte)ServerOp.TimeResponse);
+        w.WriteInt32(clientTime);
+        w.WriteInt32(serverTime());
+        Send(session, w, reliable: false);
+    }
+
+    private void SetNickname(ClientSession session, ref WireReader reader)
+    {
+        string nickname = NameRules.Nickname(reader.ReadString(WireLimits.MaxNicknameBytes), options.MaxNicknameLength);
+        reader.ExpectEnd();
+        session.Nickname = nickname;
+        if (session.Room is not { } room) return;
+        var w = _writer.Begin((byte)ServerOp.NicknameChanged);
+        w.WriteInt32(session.PlayerId);
+        w.WriteString(nickname);
+        SendToRoom(room, w);
+    }
+
+    private void Refuse(ClientSession session, ClientOp op, RoomErrorCode code, string message)
+    {
+        log.Debug($"refused {op} from {session}: {message}");
+        var w = _writer.Begin((byte)ServerOp.OperationFailed);
+        w.WriteByte((byte)op);
+        w.WriteInt16((short)code);
+        w.WriteString(message);
+        Send(session, w);
+    }
+
+    private void Send(ClientSession session, WireWriter w, bool reliable = true)
+    {
+        if (session.Closing) return;
+        MessagesOut++;
+        if (reliable)
+            session.Peer.Send(w.WrittenSpan, ProtocolConstants.OrderedChannel, DeliveryMethod.ReliableOrdered);
+        else
+            session.Peer.Send(w.WrittenSpan, ProtocolConstants.UnreliableChannel, DeliveryMethod.Unreliable);
+    }
+
+    private void SendToRoom(ServerRoom room, WireWriter w, ClientSession? except = null, bool reliable = true)
+    {
+        foreach (var player in room.Players)
+            if (player != except) Send(player, w, reliable);
+    }
+}

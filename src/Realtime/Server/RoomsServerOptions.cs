@@ -1,0 +1,45 @@
+namespace ZizuziVedi.Realtime.Server;
+
+/// <summary>Identity and limits of a <see cref="RoomsServer"/>. The defaults suit the game.</summary>
+public sealed class RoomsServerOptions
+{
+    /// <summary>Clients must present this application id; others are refused.</summary>
+    public string AppId { get; init; } = "ZizuziVedi";
+
+    /// <summary>Clients must present this version; others are refused with both versions named.</summary>
+    public string AppVersion { get; init; } = "1";
+
+    public int MaxConnections { get; init; } = 10_000;
+    public int MaxRooms { get; init; } = 5_000;
+    /// <summary>Highest maximum-players value a room may be created with.</summary>
+    public int MaxPlayersPerRoom { get; init; } = 16;
+    /// <summary>Longest player time-to-live a room may be created with.</summary>
+    public int MaxPlayerTtlMs { get; init; } = 5 * 60_000;
+    public int MaxPropertiesPerPlayer { get; init; } = 32;
+    public int MaxPropertiesPerRoom { get; init; } = 64;
+    public int MaxObjectsPerPlayer { get; init; } = 64;
+    public int MaxObjectsPerRoom { get; init; } = 512;
+    /// <summary>Nicknames are cut to this many characters after control characters are stripped.</summary>
+    public int MaxNicknameLength { get; init; } = 32;
+    public int MaxRoomNameLength { get; init; } = 64;
+    /// <summary>Largest reliable message a client may send; a larger one drops the client.</summary>
+    public int MaxMessageBytes { get; init; } = 8 * 1024;
+
+    /// <summary>Sustained reliable messages per second per client; a client that goes beyond the burst is dropped.</summary>
+    public int ReliableMessagesPerSecond { get; init; } = 100;
+    public int ReliableMessageBurst { get; init; } = 300;
+    /// <summary>Sustained state updates and clock samples per second per client; excess ones are discarded.</summary>
+    public int UnreliableMessagesPerSecond { get; init; } = 200;
+    public int UnreliableMessageBurst { get; init; } = 400;
+
+    /// <summary>Room-list changes are gathered and sent to the lobby at most this often.</summary>
+    public int LobbyUpdateIntervalMs { get; init; } = 100;
+    public int PingIntervalMs { get; init; } = 1_000;
+    public int DisconnectTimeoutMs { get; init; } = 10_000;
+
+    /// <summary>Server timestamp at start-up; null starts from the machine's tick count.</summary>
+    public int? ClockOrigin { get; init; }
+
+    /// <summary>Extra datagram processing (for example a loss layer in tests); clients must use a compatible one.</summary>
+    public LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; init; }
+}
