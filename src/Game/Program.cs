@@ -1,1 +1,8 @@
-namespace ZizuziVedi.Game; public static class Program { public static int Main() => 0; }
+using ZizuziVedi.Game.Hosting;
+
+namespace ZizuziVedi.Game;
+
+public static class Program
+{
+    public static int Main(string[] args) => GameStartup.Run(args);
+}

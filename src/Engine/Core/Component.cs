@@ -21,7 +21,8 @@ namespace ZizuziVedi.Engine;
 /// <item><see cref="OnDisabled"/> when the component is disabled, its object hidden or removed.</item>
 /// <item><see cref="OnRemoved"/> once, when the object (or the component) is removed, after <see cref="OnDisabled"/>.</item>
 /// </list>
-/// The full frame order is written at <see cref="GameRuntime.RunFrame"/>.
+/// The full frame order is written at <see cref="GameRuntime.RunFrame"/>. Outside the engine assembly a hook is
+/// overridden as <c>protected override</c>.
 /// </summary>
 public abstract partial class Component
 {

@@ -65,6 +65,14 @@ public sealed class SceneManager
 
     public SceneLoadOperation LoadAsync(string name) => Begin(name, immediate: false);
 
+    /// <summary>Builds and activates a scene right away; for start-up, outside any frame.</summary>
+    public bool LoadNow(string name)
+    {
+        if (!Load(name)) return false;
+        ProcessLoads();
+        return ActiveName == name;
+    }
+
     private SceneLoadOperation Begin(string name, bool immediate)
     {
         var operation = new SceneLoadOperation(name);

@@ -1,0 +1,70 @@
+using Raylib_cs;
+using ZizuziVedi.Engine.Rendering;
+
+namespace ZizuziVedi.Engine.Hosting;
+
+/// <summary>
+/// Runs frames in a resizable window in real time. Before the window is made it checks that a display can be
+/// opened, and otherwise fails with a clear message that points to <c>--headless</c>.
+/// </summary>
+public sealed class WindowHost : IGameHost
+{
+    /// <summary>When set (an automation script drives the pointer), the physical mouse is ignored.</summary>
+    public bool IgnorePhysicalPointer { get; init; }
+
+    public static bool CanOpenWindow(out string reason) => X11Display.CanOpen(out reason);
+
+    public int Run(GameRuntime runtime, HostSettings settings, Action? beforeFirstFrame = null)
+    {
+        if (!CanOpenWindow(out var reason))
+        {
+            Console.Error.WriteLine($"Cannot open a window: {reason}. Run with --headless to play without a window.");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Cannot open a window: the window could not be created. Run with --headless to play without a window.");
+            return 2;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        var fps = runtime.Clock.TargetFrameRate;
+        Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+
+        runtime.Headless = false;
+        var previous = runtime.Renderer;
+        runtime.Renderer = new RaylibRenderBackend();
+        previous.Dispose();
+        try
+        {
+            beforeFirstFrame?.Invoke();
+            long frames = 0;
+            while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                if (settings.MaxFrames is { } max && frames >= max) break;
+                if (runtime.Clock.TargetFrameRate != fps)
+                {
+                    fps = runtime.Clock.TargetFrameRate;
+                    Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+                }
+                runtime.Screen.Width = Raylib.GetScreenWidth();
+                runtime.Screen.Height = Raylib.GetScreenHeight();
+                RaylibInput.Poll(runtime.Input, pointer: !IgnorePhysicalPointer);
+                var dt = settings.FixedFrameTime ?? Math.Min(Raylib.GetFrameTime(), settings.MaxFrameTime);
+                runtime.RunFrame(dt);
+                frames++;
+            }
+            return runtime.ExitCode;
+        }
+        finally
+        {
+            runtime.Renderer.Dispose();
+            runtime.Renderer = new NullRenderBackend(runtime.Screen);
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using ZizuziVedi.Engine;
+
+namespace ZizuziVedi.Game.Scenes;
+
+/// <summary>Every scene of the game, registered by name.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(SceneManager scenes)
+    {
+        scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+    }
+}
