@@ -11,9 +11,16 @@ public sealed partial class ServicesClient
         AddScoreAsync(boardId, score, null, ct);
 
     /// <summary>Submits a score with metadata (any JSON, kept with the score when it becomes the best).</summary>
-    public Task<LeaderboardEntry> AddScoreAsync(string boardId, double score, JsonElement? metadata, CancellationToken ct = default) =>
-        SendAsync<LeaderboardEntry>(HttpMethod.Post, $"{Board(boardId)}/scores",
+    /// <exception cref="ArgumentOutOfRangeException">for NaN or an infinity, which JSON cannot carry.</exception>
+    public Task<LeaderboardEntry> AddScoreAsync(string boardId, double score, JsonElement? metadata, CancellationToken ct = default)
+    {
+        if (!double.IsFinite(score))
+        {
+            throw new ArgumentOutOfRangeException(nameof(score), score, "a score must be a finite number");
+        }
+        return SendAsync<LeaderboardEntry>(HttpMethod.Post, $"{Board(boardId)}/scores",
             metadata is null ? new { score } : new { score, metadata }, ct);
+    }
 
     /// <summary>One page of the board in rank order; the server's defaults (offset 0, limit 10) where null.</summary>
     public Task<ScoresPage> GetScoresAsync(string boardId, int? offset = null, int? limit = null, CancellationToken ct = default) =>
