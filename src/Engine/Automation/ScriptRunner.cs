@@ -70,7 +70,7 @@ public sealed class ScriptRunner : EngineSystem
     public Vector2 ToReference(Vector2 screen) =>
         new(screen.X * _referenceWidth / Math.Max(1, Runtime.Screen.Width), screen.Y * _referenceHeight / Math.Max(1, Runtime.Screen.Height));
 
-    protected internal override void OnFrameStart()
+    protected override void OnFrameStart()
     {
         var now = Runtime.Clock.UnscaledElapsed;
         AdvanceGesture(now);

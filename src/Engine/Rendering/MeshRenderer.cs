@@ -47,7 +47,7 @@ public sealed class MeshRenderer : Component
     /// <summary>Hidden renderers stay registered but are skipped.</summary>
     public bool Visible { get; set; } = true;
 
-    protected internal override void OnCopiedFrom(Component source)
+    protected override void OnCopiedFrom(Component source)
     {
         // A copy starts by sharing the template's materials, whatever the template had done.
         _ownsMaterials = false;

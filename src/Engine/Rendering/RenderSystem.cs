@@ -74,7 +74,7 @@ public sealed class RenderSystem : EngineSystem
         else _lights.Remove(light);
     }
 
-    protected internal override void OnRender()
+    protected override void OnRender()
     {
         var backend = Runtime.Renderer;
         if (backend.IsNull) return;
