@@ -18,6 +18,8 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect, IDi
 
     public override string NextSequenceSql => "SELECT nextval('update_seq')";
 
+    public override string ReserveSequenceSql => "SELECT setval('update_seq', nextval('update_seq') + @count - 1)";
+
     public override string LockPlayerSql => "SELECT player_id FROM player WHERE player_id = @player FOR UPDATE";
 
     public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_bucket IN EXCLUSIVE MODE";

@@ -26,6 +26,9 @@ internal abstract class SqlDialect
     /// <summary>A query that returns the next value of the update sequence.</summary>
     public abstract string NextSequenceSql { get; }
 
+    /// <summary>A query that takes @count values of the update sequence at once and returns the last; for single-writer bulk loads.</summary>
+    public abstract string ReserveSequenceSql { get; }
+
     /// <summary>A statement that locks the player row @player until the transaction ends, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockPlayerSql => null;
 

@@ -38,6 +38,8 @@ internal sealed class SqliteDialect(string databasePath) : SqlDialect, IDisposab
 
     public override string NextSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq' RETURNING value";
 
+    public override string ReserveSequenceSql => "UPDATE counter SET value = value + @count WHERE name = 'update_seq' RETURNING value";
+
     public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
         await _writeLock.WaitAsync(ct);
