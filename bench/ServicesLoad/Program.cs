@@ -96,7 +96,7 @@ public static class Program
     private static async Task<TimeSpan> SeedAsync(string dataDirectory, string? postgres, LoadOptions options)
     {
         var clock = Stopwatch.StartNew();
-        using var store = StoreFactory.Create(dataDirectory, postgres);
+        await using var store = StoreFactory.Create(dataDirectory, postgres);
         await store.MigrateAsync(CancellationToken.None);
         var random = new Random(1_000_003);
         var entries = Enumerable.Range(0, options.Entries)

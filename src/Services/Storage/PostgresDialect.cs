@@ -1,16 +1,22 @@
-using System.Data.Common;
 using Npgsql;
 
 namespace ZizuziVedi.Services.Storage;
 
-/// <summary>A PostgreSQL database; concurrent writers are kept apart by row and table locks.</summary>
-internal sealed class PostgresDialect(string connectionString) : SqlDialect, IDisposable
+/// <summary>A PostgreSQL database; concurrent writers are kept apart by row and table locks. Npgsql pools the connections and prepares frequent statements.</summary>
+internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+    {
+        MaxAutoPrepare = 64,
+        AutoPrepareMinUsages = 2,
+    }.ConnectionString);
 
     public override string Name => "postgres";
 
-    public override DbConnection CreateConnection() => _dataSource.CreateConnection();
+    public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct) =>
+        new(await _dataSource.OpenConnectionAsync(ct), cacheCommands: false, giveBack: null);
+
+    public override ValueTask<ConnectionLease> RentWriteAsync(CancellationToken ct) => RentReadAsync(ct);
 
     public override IReadOnlyList<string> Migrations => PostgresSchema.Migrations;
 
@@ -24,5 +30,5 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect, IDi
 
     public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_bucket IN EXCLUSIVE MODE";
 
-    public void Dispose() => _dataSource.Dispose();
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }
