@@ -85,7 +85,9 @@ public sealed class Trail : Component
             _count++;
         }
 
-        var n = _count + (Emitting ? 1 : 0);
+        // The live head counts as a point only once it has left the last point laid.
+        var headMoved = _count > 0 && Vector3.DistanceSquared(_points[_count - 1], head) > 1e-8f;
+        var n = _count + (Emitting && headMoved ? 1 : 0);
         if (n < 2)
         {
             _renderer.Visible = false;
