@@ -21,8 +21,7 @@ namespace ZizuziVedi.Engine;
 /// <item><see cref="OnDisabled"/> when the component is disabled, its object hidden or removed.</item>
 /// <item><see cref="OnRemoved"/> once, when the object (or the component) is removed, after <see cref="OnDisabled"/>.</item>
 /// </list>
-/// The full frame order is written at <see cref="GameRuntime.RunFrame"/>. Outside the engine assembly a hook is
-/// overridden as <c>protected override</c>.
+/// The full frame order is written at <see cref="GameRuntime.RunFrame"/>.
 /// </summary>
 public abstract partial class Component
 {
@@ -67,14 +66,14 @@ public abstract partial class Component
     /// <summary>Enabled, not removed, and on an object that is active in a running scene.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsRemovedFlag && _sceneObject is { IsLive: true, ActiveInHierarchy: true };
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnFirstActive() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnRemoved() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnFirstActive() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnRemoved() { }
 
     /// <summary>Engine components (renderers, colliders, cameras) join their system here, before <see cref="OnEnabled"/>.</summary>
     private protected virtual void OnEngineActivated() { }
@@ -83,7 +82,17 @@ public abstract partial class Component
     private protected virtual void OnEngineDeactivated() { }
 
     /// <summary>Called on a fresh copy after its fields were copied from <paramref name="source"/>, before any hook.</summary>
-    protected internal virtual void OnCopiedFrom(Component source) { }
+    protected virtual void OnCopiedFrom(Component source) { }
+
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeFirstActive() => OnFirstActive();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeAfterFrame() => OnAfterFrame();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeRemoved() => OnRemoved();
+    internal void InvokeCopiedFrom(Component source) => OnCopiedFrom(source);
 
     internal void EngineActivated() => OnEngineActivated();
     internal void EngineDeactivated() => OnEngineDeactivated();

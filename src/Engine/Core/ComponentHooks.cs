@@ -21,9 +21,9 @@ public static class ComponentHooks
     internal static ComponentHookSet For(Type type) => Sets.GetOrAdd(type, static t =>
     {
         var set = ComponentHookSet.None;
-        if (DoesOverride(t, nameof(Component.OnPhysicsStep))) set |= ComponentHookSet.PhysicsStep;
-        if (DoesOverride(t, nameof(Component.OnFrame))) set |= ComponentHookSet.Frame;
-        if (DoesOverride(t, nameof(Component.OnAfterFrame))) set |= ComponentHookSet.AfterFrame;
+        if (DoesOverride(t, "OnPhysicsStep")) set |= ComponentHookSet.PhysicsStep;
+        if (DoesOverride(t, "OnFrame")) set |= ComponentHookSet.Frame;
+        if (DoesOverride(t, "OnAfterFrame")) set |= ComponentHookSet.AfterFrame;
         return set;
     });
 

@@ -11,27 +11,37 @@ public abstract class EngineSystem
     public virtual int Order => 0;
 
     /// <summary>Start of the frame, after input was gathered and before any component hook.</summary>
-    protected internal virtual void OnFrameStart() { }
+    protected virtual void OnFrameStart() { }
 
     /// <summary>Once per fixed step, after the components' <see cref="Component.OnPhysicsStep"/>.</summary>
-    protected internal virtual void OnPhysicsStep(float step) { }
+    protected virtual void OnPhysicsStep(float step) { }
 
     /// <summary>After the physics steps, before the components' <see cref="Component.OnFrame"/>.</summary>
-    protected internal virtual void OnBeforeFrame() { }
+    protected virtual void OnBeforeFrame() { }
 
     /// <summary>After the components' <see cref="Component.OnFrame"/> and timed sequences.</summary>
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
     /// <summary>After the components' <see cref="Component.OnAfterFrame"/>.</summary>
-    protected internal virtual void OnAfterFrame() { }
+    protected virtual void OnAfterFrame() { }
 
     /// <summary>Drawing; the render system draws the world, later systems draw over it.</summary>
-    protected internal virtual void OnRender() { }
+    protected virtual void OnRender() { }
 
     /// <summary>The very end of the frame, after removals and scene changes.</summary>
-    protected internal virtual void OnFrameEnd() { }
+    protected virtual void OnFrameEnd() { }
 
-    protected internal virtual void OnSceneUnloaded(Scene scene) { }
+    protected virtual void OnSceneUnloaded(Scene scene) { }
 
-    protected internal virtual void OnShutdown() { }
+    protected virtual void OnShutdown() { }
+
+    internal void InvokeFrameStart() => OnFrameStart();
+    internal void InvokePhysicsStep(float step) => OnPhysicsStep(step);
+    internal void InvokeBeforeFrame() => OnBeforeFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokeAfterFrame() => OnAfterFrame();
+    internal void InvokeRender() => OnRender();
+    internal void InvokeFrameEnd() => OnFrameEnd();
+    internal void InvokeSceneUnloaded(Scene scene) => OnSceneUnloaded(scene);
+    internal void InvokeShutdown() => OnShutdown();
 }

@@ -163,7 +163,7 @@ public sealed class GameRuntime : IDisposable
     {
         Clock.BeginFrame(unscaledDelta);
 
-        foreach (var s in _systems) Guard(s, static x => x.OnFrameStart());
+        foreach (var s in _systems) Guard(s, static x => x.InvokeFrameStart());
         RunFirstActive();
 
         var steps = Clock.TakeFixedSteps();
@@ -173,21 +173,21 @@ public sealed class GameRuntime : IDisposable
             _physicsHooks.Run();
             foreach (var s in _systems)
             {
-                try { s.OnPhysicsStep(Clock.FixedStep); }
+                try { s.InvokePhysicsStep(Clock.FixedStep); }
                 catch (Exception ex) { Log.Exception(ex, $"physics step of {s.GetType().Name} failed"); }
             }
             Clock.InPhysicsStep = false;
         }
         RunFirstActive();
 
-        foreach (var s in _systems) Guard(s, static x => x.OnBeforeFrame());
+        foreach (var s in _systems) Guard(s, static x => x.InvokeBeforeFrame());
         _frameHooks.Run();
         Sync.Pump();
         Sequences.RunFrame();
         DelayedCalls.RunFrame();
-        foreach (var s in _systems) Guard(s, static x => x.OnFrame());
+        foreach (var s in _systems) Guard(s, static x => x.InvokeFrame());
         _afterFrameHooks.Run();
-        foreach (var s in _systems) Guard(s, static x => x.OnAfterFrame());
+        foreach (var s in _systems) Guard(s, static x => x.InvokeAfterFrame());
 
         Render();
         EndFrame();
@@ -206,7 +206,7 @@ public sealed class GameRuntime : IDisposable
             return;
         }
         Renderer.BeginFrame();
-        foreach (var s in _systems) Guard(s, static x => x.OnRender());
+        foreach (var s in _systems) Guard(s, static x => x.InvokeRender());
         foreach (var (path, done) in _screenshots)
         {
             bool ok;
@@ -254,7 +254,7 @@ public sealed class GameRuntime : IDisposable
         }
         Scenes.ProcessLoads();
         Settings.SaveIfDirty();
-        foreach (var s in _systems) Guard(s, static x => x.OnFrameEnd());
+        foreach (var s in _systems) Guard(s, static x => x.InvokeFrameEnd());
         Input.EndFrame();
     }
 
@@ -271,7 +271,7 @@ public sealed class GameRuntime : IDisposable
 
     internal void NotifySceneUnloaded(Scene scene)
     {
-        foreach (var s in _systems) Guard(s, x => x.OnSceneUnloaded(scene));
+        foreach (var s in _systems) Guard(s, x => x.InvokeSceneUnloaded(scene));
     }
 
     private void Guard(EngineSystem s, Action<EngineSystem> phase)
@@ -283,7 +283,7 @@ public sealed class GameRuntime : IDisposable
     public void Dispose()
     {
         Settings.SaveIfDirty();
-        foreach (var s in _systems) Guard(s, static x => x.OnShutdown());
+        foreach (var s in _systems) Guard(s, static x => x.InvokeShutdown());
         foreach (var root in Scenes.Active.RootObjects.ToArray()) root.RemoveNow();
         foreach (var root in Scenes.Persistent.RootObjects.ToArray()) root.RemoveNow();
         Renderer.Dispose();

@@ -56,9 +56,9 @@ internal sealed class HookList(int slot)
             {
                 switch (slot)
                 {
-                    case PhysicsStepSlot: c.OnPhysicsStep(); break;
-                    case FrameSlot: c.OnFrame(); break;
-                    default: c.OnAfterFrame(); break;
+                    case PhysicsStepSlot: c.InvokePhysicsStep(); break;
+                    case FrameSlot: c.InvokeFrame(); break;
+                    default: c.InvokeAfterFrame(); break;
                 }
             }
             catch (Exception ex)

@@ -28,7 +28,7 @@ internal static class Lifecycle
         if (!c.CreatedCalled)
         {
             c.CreatedCalled = true;
-            Call(c, "OnCreated", static x => x.OnCreated());
+            Call(c, "OnCreated", static x => x.InvokeCreated());
             if (c.IsRemovedFlag || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled) Enable(c);
@@ -40,7 +40,7 @@ internal static class Lifecycle
         if (!c.CreatedCalled) { Activate(c); return; }
         c.EnabledCalled = true;
         Call(c, "activation", static x => x.EngineActivated());
-        Call(c, "OnEnabled", static x => x.OnEnabled());
+        Call(c, "OnEnabled", static x => x.InvokeEnabled());
         if (!c.EnabledCalled) return;
         var runtime = GameRuntime.Current;
         if (runtime == null) return;
@@ -57,7 +57,7 @@ internal static class Lifecycle
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
         GameRuntime.Current?.UnregisterHooks(c);
-        Call(c, "OnDisabled", static x => x.OnDisabled());
+        Call(c, "OnDisabled", static x => x.InvokeDisabled());
         Call(c, "deactivation", static x => x.EngineDeactivated());
     }
 
@@ -67,7 +67,7 @@ internal static class Lifecycle
         c.FirstActivePending = false;
         if (c.FirstActiveCalled || !c.EnabledCalled || !c.IsActiveAndEnabled) return;
         c.FirstActiveCalled = true;
-        Call(c, "OnFirstActive", static x => x.OnFirstActive());
+        Call(c, "OnFirstActive", static x => x.InvokeFirstActive());
         if (c.EnabledCalled && !c.IsRemovedFlag) runtime.RegisterHooks(c);
     }
 
@@ -126,7 +126,7 @@ internal static class Lifecycle
         {
             if (!c.CreatedCalled || c.IsRemovedFlag) continue;
             c.IsRemovedFlag = true;
-            Call(c, "OnRemoved", static x => x.OnRemoved());
+            Call(c, "OnRemoved", static x => x.InvokeRemoved());
         }
         foreach (var child in o.Transform.Children.ToArray()) RemovedTree(child.SceneObject);
     }
@@ -139,6 +139,6 @@ internal static class Lifecycle
         Disable(c);
         var created = c.CreatedCalled;
         c.IsRemovedFlag = true;
-        if (created) Call(c, "OnRemoved", static x => x.OnRemoved());
+        if (created) Call(c, "OnRemoved", static x => x.InvokeRemoved());
     }
 }

@@ -72,7 +72,7 @@ internal static class ObjectCopier
     {
         foreach (var field in FieldCache.GetOrAdd(source.GetType(), CollectFields))
             field.SetValue(copy, Remap(field.GetValue(source), map, 0));
-        copy.OnCopiedFrom(source);
+        copy.InvokeCopiedFrom(source);
     }
 
     private static FieldInfo[] CollectFields(Type type)
@@ -100,6 +100,8 @@ internal static class ObjectCopier
                 return value;
             case SceneObject or Component or Transform:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ICopiedPerObject owned:
+                return owned.CopyForCopiedObject();
         }
 
         var type = value.GetType();
