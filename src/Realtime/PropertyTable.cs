@@ -8,7 +8,7 @@ namespace ZizuziVedi.Realtime;
 /// <summary>
 /// Custom properties of a player or a room: string keys to values of a small set of types
 /// (bool, byte, int, long, float, double, string, byte[], int[], float[], string[], Vector3).
-/// In an update, a null value removes the key. Keys keep the order in which they were first set.
+/// In an update, a null value removes the key. A table read from the wire keeps the sender's key order.
 /// </summary>
 public sealed class PropertyTable : IEnumerable<KeyValuePair<string, object?>>
 {

@@ -40,6 +40,9 @@ public sealed class ScriptRunner : EngineSystem
         _output = output ?? Console.Out;
     }
 
+    /// <summary>Prefix of the log line written for each script line; such lines never satisfy a log expectation.</summary>
+    public const string ScriptEcho = "script: ";
+
     public override int Order => -1000;
 
     public bool Finished => _next >= _lines.Count && _waiting == null && _gesture == null;
@@ -105,7 +108,7 @@ public sealed class ScriptRunner : EngineSystem
             if (now + 1e-9 < due) return;
             _next++;
             _previousLineTime = Math.Max(due, _previousLineTime);
-            Log.Info($"script: {line.Text}");
+            Log.Info($"{ScriptEcho}{line.Text}");
             ScriptOutcome outcome;
             try { outcome = Execute(line, now); }
             catch (Exception ex)
@@ -192,11 +195,11 @@ public sealed class ScriptRunner : EngineSystem
                 Dump();
                 return ScriptOutcome.Done;
             case "expect-log":
-                return Runtime.LogCapture.Contains(a[0])
+                return Runtime.LogCapture.Contains(a[0], ScriptEcho)
                     ? ScriptOutcome.Done
                     : ScriptOutcome.Fail($"no log line so far contains \"{a[0]}\"");
             case "wait-log":
-                return ScriptOutcome.WaitFor(() => Runtime.LogCapture.Contains(a[0]), line.NumberArg(1),
+                return ScriptOutcome.WaitFor(() => Runtime.LogCapture.Contains(a[0], ScriptEcho), line.NumberArg(1),
                     $"no log line contained \"{a[0]}\" within {a[1]} s");
             case "wait-visible":
                 return ScriptOutcome.WaitFor(() => IsVisible(a[0]), line.NumberArg(1),

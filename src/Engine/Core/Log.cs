@@ -97,12 +97,16 @@ public sealed class LogCapture : ILogSink
 
     public LogEntry[] Snapshot() { lock (_gate) return [.. _entries]; }
 
-    public bool Contains(string text, int fromIndex = 0)
+    /// <summary>True when a line contains <paramref name="text"/>; lines starting with <paramref name="ignorePrefix"/> do not count.</summary>
+    public bool Contains(string text, string? ignorePrefix = null)
     {
         lock (_gate)
         {
-            for (var i = Math.Max(0, fromIndex); i < _entries.Count; i++)
-                if (_entries[i].Message.Contains(text, StringComparison.Ordinal)) return true;
+            foreach (var e in _entries)
+            {
+                if (ignorePrefix != null && e.Message.StartsWith(ignorePrefix, StringComparison.Ordinal)) continue;
+                if (e.Message.Contains(text, StringComparison.Ordinal)) return true;
+            }
             return false;
         }
     }

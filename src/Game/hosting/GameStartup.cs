@@ -72,10 +72,13 @@ public static class GameStartup
         UISystem.For(runtime);
         runtime.Headless = options.Headless;
         runtime.SetService(options);
+        var servers = EmbeddedServers.Start(OnlineEndpoints.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);
+        runtime.SetService(servers.Endpoints);
         GameScenes.RegisterAll(runtime.Scenes);
 
         if (!runtime.Scenes.IsRegistered(options.Scene))
         {
+            servers.Stop();
             Console.Error.WriteLine($"error: there is no scene named '{options.Scene}'; scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Select(n => $"\"{n}\""))}");
             return 2;
         }
@@ -92,7 +95,15 @@ public static class GameStartup
             Realtime = options.Realtime,
             MaxFrames = options.MaxFrames,
         };
-        var exitCode = host.Run(runtime, settings, () => runtime.Scenes.LoadNow(options.Scene));
+        int exitCode;
+        try
+        {
+            exitCode = host.Run(runtime, settings, () => runtime.Scenes.LoadNow(options.Scene));
+        }
+        finally
+        {
+            servers.Stop();
+        }
         runtime.Log.Info($"ZizuziVedi stopped (exit code {exitCode})");
         return exitCode;
     }

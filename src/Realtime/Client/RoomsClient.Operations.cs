@@ -151,11 +151,14 @@ public sealed partial class RoomsClient
         return created;
     }
 
-    /// <summary>Removes one of the local player's objects here at once and on the other clients through the server.</summary>
+    /// <summary>
+    /// Removes one of the local player's objects here at once and on the other clients through the server.
+    /// A request for someone else's object is sent as well, and refused by the server.
+    /// </summary>
     public bool RemoveObject(int objectId)
     {
         if (!InRoomFor(nameof(RemoveObject))) return false;
-        CurrentRoom!.RemoveObject(objectId, out _);
+        if (CurrentRoom!.GetObject(objectId) is { IsMine: true }) CurrentRoom.RemoveObject(objectId, out _);
         var w = _writer.Begin((byte)ClientOp.RemoveObject);
         w.WriteInt32(objectId);
         SendReliable(w);

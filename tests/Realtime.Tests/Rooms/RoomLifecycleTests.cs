@@ -144,8 +144,9 @@ public sealed class RoomLifecycleTests : IDisposable
         a.Client.CreateRoom("r");
         _net.WaitUntil(() => a.Client.InRoom, "A creates");
         b.Client.JoinRoom("r");
+        _net.WaitUntil(() => b.Client.InRoom, "B joins");
         c.Client.JoinRoom("r");
-        _net.WaitUntil(() => b.Client.InRoom && c.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 3, "all three are in");
+        _net.WaitUntil(() => c.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 3 && b.Client.CurrentRoom!.PlayerCount == 3, "all three are in");
 
         a.Client.LeaveRoom();
         _net.WaitUntil(() => b.Client.IsMasterClient && c.Has("master 2"), "B, the lowest remaining id, becomes master");

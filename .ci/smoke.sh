@@ -1,0 +1,21 @@
+#!/usr/bin/env bash
+# Opens the game in a real window under Xvfb, screenshots the main menu and checks the picture.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+work=$(mktemp -d)
+display=:97
+Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+xvfb_pid=$!
+trap 'kill "$xvfb_pid" 2>/dev/null || true' EXIT
+for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
+
+cat >"$work/smoke.script" <<SCRIPT
+at 1.0 screenshot $work/main-menu.png
+at 1.5 expect-log "Scene 'ZizuziVedi-MainMenu' loaded"
+at 2.0 quit
+SCRIPT
+DISPLAY="$display" timeout 120 dotnet run --project src/Game --no-build -- \
+    --script "$work/smoke.script" --data "$work/data" --settings "$work/settings.json" --log-stdout
+python3 .ci/check_png.py "$work/main-menu.png"
+mkdir -p artifacts && cp "$work/main-menu.png" artifacts/smoke-main-menu.png
+echo "smoke test passed: artifacts/smoke-main-menu.png"

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace ZizuziVedi.Realtime.Tests.Support;
+
+/// <summary>
+/// A UDP relay on loopback that holds every datagram for a fixed delay in each direction. Each client
+/// address gets its own upstream socket, so the server sees one address per client.
+/// </summary>
+internal sealed class UdpDelayProxy : IDisposable
+{
+    private readonly Socket _front;
+    private readonly IPEndPoint _target;
+    private readonly long _delayTicks;
+    private readonly Dictionary<EndPoint, Socket> _upstreamByClient = [];
+    private readonly Dictionary<Socket, EndPoint> _clientByUpstream = [];
+    private readonly Queue<(long Due, Socket From, EndPoint To, byte[] Data)> _pending = new();
+    private readonly Thread _thread;
+    private volatile bool _stop;
+
+    public UdpDelayProxy(int targetPort, TimeSpan delay)
+    {
+        _target = new IPEndPoint(IPAddress.Loopback, targetPort);
+        _delayTicks = (long)(delay.TotalSeconds * Stopwatch.Frequency);
+        _front = NewSocket();
+        Port = ((IPEndPoint)_front.LocalEndPoint!).Port;
+        _thread = new Thread(Run) { IsBackground = true, Name = "UdpDelayProxy" };
+        _thread.Start();
+    }
+
+    public int Port { get; }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join();
+        _front.Dispose();
+        foreach (var socket in _clientByUpstream.Keys) socket.Dispose();
+    }
+
+    private static Socket NewSocket()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
+    }
+
+    private void Run()
+    {
+        var buffer = new byte[2048];
+        var readable = new List<Socket>();
+        while (!_stop)
+        {
+            readable.Clear();
+            readable.Add(_front);
+            readable.AddRange(_clientByUpstream.Keys);
+            Socket.Select(readable, null, null, 1000);
+            long now = Stopwatch.GetTimestamp();
+            foreach (var socket in readable)
+            {
+                while (socket.Available > 0)
+                {
+                    EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+                    int length;
+                    try
+                    {
+                        length = socket.ReceiveFrom(buffer, ref from);
+                    }
+                    catch (SocketException)
+                    {
+                        break;
+                    }
+                    var data = buffer.AsSpan(0, length).ToArray();
+                    if (socket == _front)
+                        _pending.Enqueue((now + _delayTicks, UpstreamFor(from), _target, data));
+                    else
+                        _pending.Enqueue((now + _delayTicks, _front, _clientByUpstream[socket], data));
+                }
+            }
+            while (_pending.Count > 0 && _pending.Peek().Due <= Stopwatch.GetTimestamp())
+            {
+                var (_, sender, to, data) = _pending.Dequeue();
+                try
+                {
+                    sender.SendTo(data, to);
+                }
+                catch (SocketException)
+                {
+                    // The far side is gone; the datagram is lost like any other.
+                }
+            }
+        }
+    }
+
+    private Socket UpstreamFor(EndPoint client)
+    {
+        if (_upstreamByClient.TryGetValue(client, out var upstream)) return upstream;
+        upstream = NewSocket();
+        _upstreamByClient.Add(client, upstream);
+        _clientByUpstream.Add(upstream, client);
+        return upstream;
+    }
+}
