@@ -1,4 +1,5 @@
 using System.Numerics;
+using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Engine.UI;
 
 namespace ZizuziVedi.Engine.Tests.UI;
@@ -39,7 +40,7 @@ public class CanvasLayoutTests
         var full = UIFactory.Panel(canvas, "Full", Color.White).Rect.Stretch();
         engine.Frames(1);
         Assert.Equal(1280f / 1920f, canvas.ScaleFactor, 4);
-        Assert.Equal(new Rendering.Rect2D(0, 0, 1280, 720), full.ScreenRect);
+        Assert.Equal(new Rect2D(0, 0, 1280, 720), full.ScreenRect);
     }
 
     [Fact]
@@ -52,12 +53,12 @@ public class CanvasLayoutTests
         var panel = UIFactory.Panel(canvas, "Panel", Color.White).Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
         var inner = UIFactory.Panel(panel, "Inner", Color.White).Rect.Stretch(10);
         engine.Frames(1);
-        Assert.Equal(new Rendering.Rect2D(770, 450, 380, 180), inner.ScreenRect);
+        Assert.Equal(new Rect2D(770, 450, 380, 180), inner.ScreenRect);
 
         panel.LocalScale = new Vector3(0.5f);
         engine.Frames(1);
         // Scaled about the panel's pivot (the screen centre): half the size, same centre.
-        Assert.Equal(new Rendering.Rect2D(865, 495, 190, 90), inner.ScreenRect);
+        Assert.Equal(new Rect2D(865, 495, 190, 90), inner.ScreenRect);
     }
 
     [Fact]
@@ -80,8 +81,8 @@ public class CanvasLayoutTests
         }
         rows[1].SceneObject.SetActive(false);
         engine.Frames(1);
-        Assert.Equal(new Rendering.Rect2D(0, 5, 300, 50), rows[0].ScreenRect);
-        Assert.Equal(new Rendering.Rect2D(0, 65, 300, 50), rows[2].ScreenRect);
+        Assert.Equal(new Rect2D(0, 5, 300, 50), rows[0].ScreenRect);
+        Assert.Equal(new Rect2D(0, 65, 300, 50), rows[2].ScreenRect);
         Assert.Equal(115, column.ScreenRect.Height, 3);
     }
 
