@@ -19,6 +19,7 @@ public sealed partial class Leaderboards : Component
     public bool haveInternet = true;
 
     private ServicesConnection? _connection;
+    private Task _startUp = Task.CompletedTask;
     private Action<int>? _onAddScore;
 
     // One per engine thread, as the engine itself is (tests run several engines side by side).
@@ -43,7 +44,9 @@ public sealed partial class Leaderboards : Component
         remove => _onAddScore -= value;
     }
 
-    private ServicesClient Client => (_connection ??= ServicesConnection.Of(GameRuntime.Require())).Client;
+    private ServicesConnection Connection => _connection ??= ServicesConnection.Of(GameRuntime.Require());
+
+    private ServicesClient Client => Connection.Client;
 
     protected override void OnCreated()
     {
@@ -56,7 +59,7 @@ public sealed partial class Leaderboards : Component
         {
             SceneObject.Remove();
         }
-        _ = ServiceCall.Run("Leaderboards start-up", StartUp);
+        _startUp = ServiceCall.Run("Leaderboards start-up", StartUp);
     }
 
     protected override void OnRemoved()
@@ -66,10 +69,23 @@ public sealed partial class Leaderboards : Component
 
     private async Task StartUp()
     {
-        _connection ??= ServicesConnection.Of(GameRuntime.Require());
-        await _connection.InitializeAsync();
-        if (_connection.Client.IsSignedIn) return;
+        await Connection.InitializeAsync();
+        if (Client.IsSignedIn) return;
         await SignInAnonymously();
+    }
+
+    /// <summary>
+    /// Runs a call of this client once its start-up has ended, so that a score or a name given while the
+    /// sign-in is under way is sent as the signed-in player instead of being refused.
+    /// </summary>
+    private void Call(string name, Func<Task> call)
+    {
+        var startUp = _startUp;
+        _ = ServiceCall.Run($"Leaderboards.{name}", async () =>
+        {
+            await startUp;
+            await call();
+        });
     }
 
     /// <summary>
@@ -84,7 +100,7 @@ public sealed partial class Leaderboards : Component
         client.SignInFailed += SignInFailed;
         try
         {
-            await client.SignInAnonymouslyAsync();
+            await Connection.SignInAnonymouslyAsync();
         }
         catch (ServicesException)
         {
@@ -109,7 +125,7 @@ public sealed partial class Leaderboards : Component
     public void AddScore(int scoreAdd)
     {
         if (!haveInternet) return;
-        _ = ServiceCall.Run("Leaderboards.AddScore", async () =>
+        Call(nameof(AddScore), async () =>
         {
             var entry = await Client.AddScoreAsync(LeaderboardId, scoreAdd);
             Log.Info(ServiceCall.Json(entry));
@@ -119,7 +135,17 @@ public sealed partial class Leaderboards : Component
     /// <summary>Sets the player's display name; the answer and any failure are not looked at.</summary>
     public void UpdatePlayerName(string playerName)
     {
-        Client.UpdatePlayerNameAsync(playerName)
-            .ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        var startUp = _startUp;
+        _ = Quietly(async () =>
+        {
+            await startUp;
+            await Client.UpdatePlayerNameAsync(playerName);
+        });
+
+        static async Task Quietly(Func<Task> call)
+        {
+            try { await call(); }
+            catch (Exception) { /* the name is best effort: a failure changes nothing the game relies on */ }
+        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class ServicesConnection : IDisposable
     private static readonly Uri NoServicesAddress = new("http://no-services.invalid/");
 
     private Task? _initialization;
+    private Task<string>? _signIn;
 
     public ServicesConnection(ServicesClient client) => Client = client;
 
@@ -51,6 +52,17 @@ public sealed class ServicesConnection : IDisposable
         if (_initialization is not { IsFaulted: false, IsCanceled: false })
             _initialization = Client.InitializeAsync();
         return _initialization;
+    }
+
+    /// <summary>
+    /// Signs in anonymously; a caller that comes while an attempt is under way joins it instead of starting a
+    /// second one, which would make a second new player. The outcome reaches the client's sign-in events once.
+    /// </summary>
+    public Task<string> SignInAnonymouslyAsync()
+    {
+        if (_signIn is { IsCompleted: false }) return _signIn;
+        _signIn = Client.SignInAnonymouslyAsync();
+        return _signIn;
     }
 
     public void Dispose() => Client.Dispose();
