@@ -4,9 +4,11 @@ namespace ZizuziVedi.Engine;
 /// A multicast list of listeners. Raising it with no listener does nothing; a listener that fails is logged
 /// and the others still hear the event. Listeners added or removed while raising take effect next time.
 /// </summary>
-public sealed class GameEvent
+public sealed class GameEvent : ICopiedPerObject
 {
     private Action[] _listeners = [];
+
+    object ICopiedPerObject.CopyForCopiedObject() => new GameEvent { _listeners = _listeners };
 
     public int ListenerCount => _listeners.Length;
 
@@ -35,9 +37,11 @@ public sealed class GameEvent
 }
 
 /// <inheritdoc cref="GameEvent"/>
-public sealed class GameEvent<T>
+public sealed class GameEvent<T> : ICopiedPerObject
 {
     private Action<T>[] _listeners = [];
+
+    object ICopiedPerObject.CopyForCopiedObject() => new GameEvent<T> { _listeners = _listeners };
 
     public int ListenerCount => _listeners.Length;
 
@@ -63,4 +67,13 @@ public sealed class GameEvent<T>
 
     public static GameEvent<T> operator +(GameEvent<T> e, Action<T> listener) { e.Add(listener); return e; }
     public static GameEvent<T> operator -(GameEvent<T> e, Action<T> listener) { e.Remove(listener); return e; }
+}
+
+/// <summary>
+/// A field value that a copied object must own rather than share with its template (events: listeners added to
+/// one copy must not reach the others). The copy starts with the template's state.
+/// </summary>
+public interface ICopiedPerObject
+{
+    object CopyForCopiedObject();
 }

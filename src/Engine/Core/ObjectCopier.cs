@@ -100,6 +100,8 @@ internal static class ObjectCopier
                 return value;
             case SceneObject or Component or Transform:
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case ICopiedPerObject owned:
+                return owned.CopyForCopiedObject();
         }
 
         var type = value.GetType();

@@ -26,8 +26,16 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Rewritten every frame (particles, trails): when the vertex and index counts stay the same, only the
+    /// positions, texture coordinates and colours are sent again, into the buffers already on the device.
+    /// </summary>
+    public bool IsDynamic { get; set; }
+
     internal object?[] BackendHandles = [];
     internal int UploadedVersion = -1;
+    internal int UploadedVertexCount = -1;
+    internal int UploadedIndexCount = -1;
 
     public (int Start, int Count) GetSubMesh(int index) =>
         SubMeshes.Count == 0 ? (0, Indices.Length) : SubMeshes[Math.Clamp(index, 0, SubMeshes.Count - 1)];
@@ -36,6 +44,14 @@ public sealed class Mesh
     public void Apply()
     {
         RecalculateBounds();
+        Version++;
+    }
+
+    /// <summary>Marks the data changed with bounds given by the caller (cheaper for dynamic meshes).</summary>
+    public void Apply(Vector3 boundsMin, Vector3 boundsMax)
+    {
+        BoundsMin = boundsMin;
+        BoundsMax = boundsMax;
         Version++;
     }
 

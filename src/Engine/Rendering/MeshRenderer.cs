@@ -47,6 +47,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Hidden renderers stay registered but are skipped.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>The mesh holds world-space positions (particles, trails): it is drawn without the object's transform.</summary>
+    public bool WorldSpace { get; set; }
+
     protected override void OnCopiedFrom(Component source)
     {
         // A copy starts by sharing the template's materials, whatever the template had done.

@@ -12,7 +12,7 @@ namespace ZizuziVedi.Engine.Rendering;
 /// raylib's are their transposes. The view keeps +X on the right of the picture, which mirrors the usual GL
 /// handedness, so the faces culled in the world pass are the GL "front" ones.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend
+public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -75,7 +75,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world)
     {
         if (!_in3D) return;
-        if (mesh.UploadedVersion != mesh.Version) Upload(mesh);
+        if (mesh.UploadedVersion != mesh.Version)
+        {
+            if (mesh.IsDynamic && mesh.UploadedVertexCount == mesh.Positions.Length && mesh.UploadedIndexCount == mesh.Indices.Length
+                && mesh.SubMeshCount == 1 && mesh.Colors != null)
+                UpdateInPlace(mesh);
+            else Upload(mesh);
+        }
         if (subMesh >= mesh.BackendHandles.Length || mesh.BackendHandles[subMesh] is not RlMesh rl) return;
 
         var transparent = material.IsTransparent;
@@ -137,12 +143,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return uploaded;
     }
 
+    private static void UpdateInPlace(Mesh mesh)
+    {
+        mesh.UploadedVersion = mesh.Version;
+        if (mesh.BackendHandles.Length == 0 || mesh.BackendHandles[0] is not RlMesh rl) return;
+        var n = mesh.Positions.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var p = mesh.Positions[i];
+            rl.Vertices[i * 3] = p.X; rl.Vertices[i * 3 + 1] = p.Y; rl.Vertices[i * 3 + 2] = p.Z;
+            var uv = i < mesh.TexCoords.Length ? mesh.TexCoords[i] : Vector2.Zero;
+            rl.TexCoords[i * 2] = uv.X; rl.TexCoords[i * 2 + 1] = uv.Y;
+            var (r, g, b, a) = mesh.Colors![i].ToBytes();
+            rl.Colors[i * 4] = r; rl.Colors[i * 4 + 1] = g; rl.Colors[i * 4 + 2] = b; rl.Colors[i * 4 + 3] = a;
+        }
+        Raylib.UpdateMeshBuffer(rl, 0, rl.Vertices, n * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rl, 1, rl.TexCoords, n * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rl, 3, rl.Colors, n * 4, 0);
+    }
+
     private void Upload(Mesh mesh)
     {
         foreach (var h in mesh.BackendHandles)
             if (h is RlMesh old) Raylib.UnloadMesh(old);
         mesh.BackendHandles = new object?[mesh.SubMeshCount];
         mesh.UploadedVersion = mesh.Version;
+        mesh.UploadedVertexCount = mesh.Positions.Length;
+        mesh.UploadedIndexCount = mesh.Indices.Length;
         if (mesh.Positions.Length > ushort.MaxValue)
         {
             Log.Error($"Mesh '{mesh.Name}' has {mesh.Positions.Length} vertices; at most {ushort.MaxValue} can be drawn");
@@ -177,7 +204,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
             rl.Indices = (ushort*)Raylib.MemAlloc((uint)(count * sizeof(ushort)));
             for (var i = 0; i < count; i++) rl.Indices[i] = (ushort)mesh.Indices[start + i];
-            Raylib.UploadMesh(ref rl, false);
+            Raylib.UploadMesh(ref rl, mesh.IsDynamic);
             mesh.BackendHandles[s] = rl;
         }
     }
@@ -190,6 +217,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void Dispose()
     {
+        UnloadAtlases();
         foreach (var t in _uploadedTextures) Raylib.UnloadTexture(t);
         _uploadedTextures.Clear();
         Raylib.UnloadTexture(_white);

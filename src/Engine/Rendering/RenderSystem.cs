@@ -103,10 +103,10 @@ public sealed class RenderSystem : EngineSystem
             if (!r.Visible || r.Mesh == null) continue;
             var materials = r.SharedMaterials;
             if (materials.Length == 0) continue;
-            var world = r.Transform.WorldMatrix;
+            var world = r.WorldSpace ? Matrix4x4.Identity : r.Transform.WorldMatrix;
             var mesh = r.Mesh;
             var center = Vector3.Transform(Vector3.Transform(mesh.BoundsCenter, world), view);
-            var scale = r.Transform.LossyScale;
+            var scale = r.WorldSpace ? Vector3.One : r.Transform.LossyScale;
             var radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             if (!Visible(center, radius, tanX, tanY, camera.NearClip, camera.FarClip)) continue;
 

@@ -73,22 +73,32 @@ public static class ProceduralTextures
         return t;
     }
 
-    /// <summary>Rows of spectators: speckles of shirt colours over a dark stand.</summary>
+    /// <summary>Rows of spectators: blocks of shirt colours in seat rows over a dark stand, mip-mapped so it reads as a crowd from afar.</summary>
     public static Texture Crowd()
     {
         var palette = new[]
         {
-            new Color(0.85f, 0.15f, 0.15f), new Color(0.95f, 0.95f, 0.95f), new Color(0.15f, 0.3f, 0.8f),
-            new Color(0.95f, 0.8f, 0.2f), new Color(0.2f, 0.2f, 0.25f), new Color(0.9f, 0.5f, 0.2f),
+            new Color(0.78f, 0.2f, 0.2f), new Color(0.88f, 0.88f, 0.9f), new Color(0.2f, 0.32f, 0.72f),
+            new Color(0.9f, 0.76f, 0.25f), new Color(0.25f, 0.25f, 0.3f), new Color(0.8f, 0.48f, 0.25f),
         };
         var noise = new Random(11);
-        var t = new Texture(128, 64) { Name = "crowd", Filter = TextureFilter.Bilinear };
-        for (var y = 0; y < t.Height; y++)
-            for (var x = 0; x < t.Width; x++)
+        var t = new Texture(256, 64) { Name = "crowd", Filter = TextureFilter.Trilinear };
+        var seat = new Color(0.2f, 0.22f, 0.27f);
+        for (var row = 0; row < t.Height / 4; row++)
+            for (var col = 0; col < t.Width / 4; col++)
             {
-                var row = y % 4;
-                var c = row == 3 ? new Color(0.18f, 0.19f, 0.22f) : palette[noise.Next(palette.Length)] * (0.6f + 0.4f * (float)noise.NextDouble());
-                t.SetPixel(x, y, c);
+                var present = noise.NextDouble() < 0.85;
+                var shirt = palette[noise.Next(palette.Length)] * (0.75f + 0.25f * (float)noise.NextDouble());
+                var skin = new Color(0.85f, 0.68f, 0.55f) * (0.8f + 0.2f * (float)noise.NextDouble());
+                for (var y = 0; y < 4; y++)
+                    for (var x = 0; x < 4; x++)
+                    {
+                        Color c;
+                        if (y == 3) c = seat * 0.8f;
+                        else if (!present || x == 3) c = seat;
+                        else c = y == 0 && x is 1 or 2 ? skin : shirt;
+                        t.SetPixel(col * 4 + x, row * 4 + y, c);
+                    }
             }
         t.Apply();
         return t;

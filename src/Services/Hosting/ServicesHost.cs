@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services.Server;
 using ZizuziVedi.Services.Storage;
 
@@ -19,11 +20,13 @@ public sealed class ServicesHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly SqlServicesStore _store;
+    private readonly ILoggerFactory _storeLogging;
 
-    private ServicesHost(WebApplication app, SqlServicesStore store, Uri url)
+    private ServicesHost(WebApplication app, SqlServicesStore store, ILoggerFactory storeLogging, Uri url)
     {
         _app = app;
         _store = store;
+        _storeLogging = storeLogging;
         Url = url;
     }
 
@@ -34,18 +37,20 @@ public sealed class ServicesHost : IAsyncDisposable
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
+        var storeLogging = LoggerFactory.Create(logging => options.ConfigureLogging?.Invoke(logging));
+        var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString, storeLogging.CreateLogger("ZizuziVedi.Services.Storage"));
         try
         {
             await store.MigrateAsync(ct);
             var app = ServicesApplication.Build(options, store);
             await app.StartAsync(ct);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ServicesHost(app, store, new Uri(address.TrimEnd('/') + "/"));
+            return new ServicesHost(app, store, storeLogging, new Uri(address.TrimEnd('/') + "/"));
         }
         catch
         {
-            store.Dispose();
+            await store.DisposeAsync();
+            storeLogging.Dispose();
             throw;
         }
     }
@@ -54,7 +59,7 @@ public sealed class ServicesHost : IAsyncDisposable
     public static async Task<string?> ResetLeaderboardAsync(ServicesHostOptions options, string boardId, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
+        await using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
         await store.MigrateAsync(ct);
         return await store.ResetBoardAsync(boardId, options.Clock.GetUtcNow().UtcDateTime, ct);
     }
@@ -68,6 +73,7 @@ public sealed class ServicesHost : IAsyncDisposable
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _store.Dispose();
+        await _store.DisposeAsync();
+        _storeLogging.Dispose();
     }
 }

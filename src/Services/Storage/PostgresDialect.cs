@@ -1,16 +1,22 @@
-using System.Data.Common;
 using Npgsql;
 
 namespace ZizuziVedi.Services.Storage;
 
-/// <summary>A PostgreSQL database; concurrent writers are kept apart by row and table locks.</summary>
-internal sealed class PostgresDialect(string connectionString) : SqlDialect, IDisposable
+/// <summary>A PostgreSQL database; concurrent writers are kept apart by row and table locks. Npgsql pools the connections and prepares frequent statements.</summary>
+internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+    {
+        MaxAutoPrepare = 64,
+        AutoPrepareMinUsages = 2,
+    }.ConnectionString);
 
     public override string Name => "postgres";
 
-    public override DbConnection CreateConnection() => _dataSource.CreateConnection();
+    public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct) =>
+        new(await _dataSource.OpenConnectionAsync(ct), cacheCommands: false, giveBack: null);
+
+    public override ValueTask<ConnectionLease> RentWriteAsync(CancellationToken ct) => RentReadAsync(ct);
 
     public override IReadOnlyList<string> Migrations => PostgresSchema.Migrations;
 
@@ -18,9 +24,11 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect, IDi
 
     public override string NextSequenceSql => "SELECT nextval('update_seq')";
 
+    public override string ReserveSequenceSql => "SELECT setval('update_seq', nextval('update_seq') + @count - 1)";
+
     public override string LockPlayerSql => "SELECT player_id FROM player WHERE player_id = @player FOR UPDATE";
 
     public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_bucket IN EXCLUSIVE MODE";
 
-    public void Dispose() => _dataSource.Dispose();
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

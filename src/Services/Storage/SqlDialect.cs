@@ -4,18 +4,23 @@ using System.Data.Common;
 namespace ZizuziVedi.Services.Storage;
 
 /// <summary>What differs between the databases behind <see cref="SqlServicesStore"/>; all SQL elsewhere is shared.</summary>
-internal abstract class SqlDialect
+internal abstract class SqlDialect : IAsyncDisposable
 {
     public abstract string Name { get; }
 
-    /// <summary>A new, unopened connection.</summary>
-    public abstract DbConnection CreateConnection();
+    /// <summary>A connection for reads.</summary>
+    public abstract ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct);
 
-    /// <summary>Runs once per opened connection (per-connection settings).</summary>
-    public virtual Task OnOpenedAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+    /// <summary>A connection for a write transaction; called only while holding <see cref="EnterWriteAsync"/>.</summary>
+    public abstract ValueTask<ConnectionLease> RentWriteAsync(CancellationToken ct);
+
+    /// <summary>Called after each committed write, outside the write slot.</summary>
+    public virtual void AfterWrite()
+    {
+    }
 
     /// <summary>Runs once before the migrations, outside any transaction.</summary>
-    public virtual Task PrepareDatabaseAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+    public virtual Task PrepareDatabaseAsync(ConnectionLease connection, CancellationToken ct) => Task.CompletedTask;
 
     /// <summary>Schema migrations in order; the schema version is the number applied.</summary>
     public abstract IReadOnlyList<string> Migrations { get; }
@@ -25,6 +30,15 @@ internal abstract class SqlDialect
 
     /// <summary>A query that returns the next value of the update sequence.</summary>
     public abstract string NextSequenceSql { get; }
+
+    /// <summary>A query that takes @count values of the update sequence at once and returns the last; for single-writer bulk loads.</summary>
+    public abstract string ReserveSequenceSql { get; }
+
+    /// <summary>
+    /// The LIMIT clause for at most the value of @<paramref name="parameter"/> rows, which never exceeds
+    /// <paramref name="max"/>; callers read no more rows than they asked for.
+    /// </summary>
+    public virtual string Limit(string parameter, int max) => $"LIMIT @{parameter}";
 
     /// <summary>A statement that locks the player row @player until the transaction ends, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockPlayerSql => null;
@@ -41,4 +55,6 @@ internal abstract class SqlDialect
 
     public virtual ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+
+    public abstract ValueTask DisposeAsync();
 }

@@ -39,7 +39,7 @@ internal sealed partial class SqlServicesStore
         }
         await using var connection = await OpenAsync(ct);
         var (list, keyArgs) = ParameterList("key", keys.Distinct(StringComparer.Ordinal));
-        await using var command = Command(connection, null,
+        var command = Command(connection, null,
             $"SELECT item_key, value FROM save_item WHERE player_id = @player AND item_key IN ({list}) ORDER BY item_id",
             [("player", playerId), .. keyArgs]);
         await using var reader = await command.ExecuteReaderAsync(ct);
@@ -57,7 +57,7 @@ internal sealed partial class SqlServicesStore
     public async Task<IReadOnlyList<string>> ListKeysAsync(string playerId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null, "SELECT item_key FROM save_item WHERE player_id = @player ORDER BY item_id", ("player", playerId));
+        var command = Command(connection, null, "SELECT item_key FROM save_item WHERE player_id = @player ORDER BY item_id", ("player", playerId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         var keys = new List<string>();
         while (await reader.ReadAsync(ct))

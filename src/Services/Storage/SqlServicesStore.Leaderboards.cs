@@ -14,6 +14,9 @@ internal sealed partial class SqlServicesStore
     /// <summary>Below this offset a page is read with a plain OFFSET; beyond it the bucket counts skip ahead.</summary>
     private const int DirectOffsetLimit = 2000;
 
+    private const int MaxRangeRows = 50;
+    private const int MaxPageRows = 100;
+
     private readonly ConcurrentDictionary<string, bool> _knownBoards = new(StringComparer.Ordinal);
 
     public async Task<bool> BoardExistsAsync(string boardId, CancellationToken ct)
@@ -76,12 +79,13 @@ internal sealed partial class SqlServicesStore
             }
             int myRank = await RankAsync(c, tx, boardId, me, ct);
             var position = new (string, object?)[] { ("board", boardId), ("bucket", me.Bucket), ("score", me.Score), ("tb", me.TieBreak), ("n", rangeLimit) };
+            string limit = dialect.Limit("n", MaxRangeRows);
             var above = await ReadRowsAsync(c, tx,
-                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > (@bucket, @score, @tb) ORDER BY e.bucket, e.score, e.tb LIMIT @n",
-                ct, position);
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > (@bucket, @score, @tb) ORDER BY e.bucket, e.score, e.tb {limit}",
+                ct, rangeLimit, position);
             var below = await ReadRowsAsync(c, tx,
-                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < (@bucket, @score, @tb) ORDER BY {BoardOrderDescending} LIMIT @n",
-                ct, position);
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < (@bucket, @score, @tb) ORDER BY {BoardOrderDescending} {limit}",
+                ct, rangeLimit, position);
             var results = new List<LeaderboardEntry>(above.Count + 1 + below.Count);
             for (int i = above.Count - 1; i >= 0; i--)
             {
@@ -107,8 +111,8 @@ internal sealed partial class SqlServicesStore
                 (firstBucket, skip) = await FindBucketAtOffsetAsync(c, tx, boardId, offset, ct);
             }
             var rows = await ReadRowsAsync(c, tx,
-                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.bucket <= @bucket ORDER BY {BoardOrderDescending} LIMIT @limit OFFSET @skip",
-                ct, ("board", boardId), ("bucket", firstBucket), ("limit", limit), ("skip", skip));
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.bucket <= @bucket ORDER BY {BoardOrderDescending} {dialect.Limit("limit", MaxPageRows)} OFFSET @skip",
+                ct, limit, ("board", boardId), ("bucket", firstBucket), ("limit", limit), ("skip", skip));
             return (total, rows.Select((row, i) => row.ToEntry(offset + i)).ToList());
         }, ct);
 
@@ -118,7 +122,7 @@ internal sealed partial class SqlServicesStore
             var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));
             var rows = await ReadRowsAsync(c, tx,
                 $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id IN ({list})",
-                ct, [("board", boardId), .. idArgs]);
+                ct, idArgs.Length, [("board", boardId), .. idArgs]);
             var entries = new List<LeaderboardEntry>(rows.Count);
             foreach (var row in rows)
             {
@@ -129,9 +133,9 @@ internal sealed partial class SqlServicesStore
         }, ct);
 
     /// <summary>The bucket holding the entry at <paramref name="offset"/> and how many entries of it and the buckets below come before that entry.</summary>
-    private static async Task<(long Bucket, long Skip)> FindBucketAtOffsetAsync(DbConnection c, DbTransaction tx, string boardId, long offset, CancellationToken ct)
+    private static async Task<(long Bucket, long Skip)> FindBucketAtOffsetAsync(ConnectionLease c, DbTransaction tx, string boardId, long offset, CancellationToken ct)
     {
-        await using var command = Command(c, tx, "SELECT bucket, n FROM lb_bucket WHERE board_id = @board AND n > 0 ORDER BY bucket DESC", ("board", boardId));
+        var command = Command(c, tx, "SELECT bucket, n FROM lb_bucket WHERE board_id = @board AND n > 0 ORDER BY bucket DESC", ("board", boardId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         long before = 0;
         while (await reader.ReadAsync(ct))
@@ -147,7 +151,7 @@ internal sealed partial class SqlServicesStore
         return (long.MinValue, 0);
     }
 
-    private static async Task<int> RankAsync(DbConnection c, DbTransaction tx, string boardId, EntryRow row, CancellationToken ct) =>
+    private static async Task<int> RankAsync(ConnectionLease c, DbTransaction tx, string boardId, EntryRow row, CancellationToken ct) =>
         (int)await ScalarInt64Async(c, tx,
             """
             SELECT CAST((SELECT COALESCE(SUM(n), 0) FROM lb_bucket WHERE board_id = @board AND bucket > @bucket)
@@ -156,7 +160,7 @@ internal sealed partial class SqlServicesStore
             ct, ("board", boardId), ("bucket", row.Bucket), ("score", row.Score), ("tb", row.TieBreak));
 
     /// <summary>Moves one entry's count from <paramref name="from"/> to <paramref name="to"/>, touching the lower bucket first so that concurrent writers lock rows in one order.</summary>
-    private static async Task MoveBetweenBucketsAsync(DbConnection c, DbTransaction tx, string boardId, long? from, long to, CancellationToken ct)
+    private static async Task MoveBetweenBucketsAsync(ConnectionLease c, DbTransaction tx, string boardId, long? from, long to, CancellationToken ct)
     {
         if (from == to)
         {
@@ -176,19 +180,20 @@ internal sealed partial class SqlServicesStore
         }
     }
 
-    private static async Task<EntryRow?> ReadEntryRowAsync(DbConnection c, DbTransaction tx, string boardId, string playerId, CancellationToken ct)
+    private static async Task<EntryRow?> ReadEntryRowAsync(ConnectionLease c, DbTransaction tx, string boardId, string playerId, CancellationToken ct)
     {
         var rows = await ReadRowsAsync(c, tx, $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player",
-            ct, ("board", boardId), ("player", playerId));
+            ct, 1, ("board", boardId), ("player", playerId));
         return rows.Count == 0 ? null : rows[0];
     }
 
-    private static async Task<List<EntryRow>> ReadRowsAsync(DbConnection c, DbTransaction tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    /// <summary>Up to <paramref name="maxRows"/> rows of <see cref="EntryColumns"/>.</summary>
+    private static async Task<List<EntryRow>> ReadRowsAsync(ConnectionLease c, DbTransaction tx, string sql, CancellationToken ct, int maxRows, params (string, object?)[] args)
     {
-        await using var command = Command(c, tx, sql, args);
+        var command = Command(c, tx, sql, args);
         await using var reader = await command.ExecuteReaderAsync(ct);
         var rows = new List<EntryRow>();
-        while (await reader.ReadAsync(ct))
+        while (rows.Count < maxRows && await reader.ReadAsync(ct))
         {
             rows.Add(new EntryRow(
                 reader.GetString(0),

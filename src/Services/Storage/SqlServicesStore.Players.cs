@@ -12,7 +12,7 @@ internal sealed partial class SqlServicesStore
     public async Task<PlayerProfile?> GetPlayerAsync(string playerId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null, "SELECT player_name FROM player WHERE player_id = @player", ("player", playerId));
+        var command = Command(connection, null, "SELECT player_name FROM player WHERE player_id = @player", ("player", playerId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {
@@ -25,12 +25,8 @@ internal sealed partial class SqlServicesStore
         WriteAsync(async (c, tx) =>
         {
             await LockPlayerAsync(c, tx, playerId, ct);
-            string suffix;
-            await using (var read = Command(c, tx, "SELECT name_suffix FROM player WHERE player_id = @player", ("player", playerId)))
-            {
-                var stored = await read.ExecuteScalarAsync(ct);
-                suffix = stored as string ?? drawSuffix();
-            }
+            var stored = await Command(c, tx, "SELECT name_suffix FROM player WHERE player_id = @player", ("player", playerId)).ExecuteScalarAsync(ct);
+            string suffix = stored as string ?? drawSuffix();
             string fullName = baseName + "#" + suffix;
             await ExecuteAsync(c, tx, "UPDATE player SET player_name = @name, name_suffix = @suffix WHERE player_id = @player", ct,
                 ("name", fullName), ("suffix", suffix), ("player", playerId));
@@ -45,7 +41,7 @@ internal sealed partial class SqlServicesStore
     public async Task<StoredSession?> FindSessionAsync(string tokenHash, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null,
+        var command = Command(connection, null,
             "SELECT player_id, last_used_at, expires_at FROM session WHERE token_hash = @hash", ("hash", tokenHash));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))

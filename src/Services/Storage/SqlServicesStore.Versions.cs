@@ -15,12 +15,8 @@ internal sealed partial class SqlServicesStore
             {
                 await ExecuteAsync(c, tx, lockSql, ct);
             }
-            long? periodStart;
-            await using (var read = Command(c, tx, "SELECT period_start FROM leaderboard WHERE board_id = @board", ("board", boardId)))
-            {
-                var value = await read.ExecuteScalarAsync(ct);
-                periodStart = value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-            }
+            var value = await Command(c, tx, "SELECT period_start FROM leaderboard WHERE board_id = @board", ("board", boardId)).ExecuteScalarAsync(ct);
+            long? periodStart = value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
             if (periodStart is null)
             {
                 return null;
@@ -46,7 +42,7 @@ internal sealed partial class SqlServicesStore
     public async Task<IReadOnlyList<LeaderboardVersion>> GetVersionsAsync(string boardId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var command = Command(connection, null,
+        var command = Command(connection, null,
             "SELECT version_id, started_at, ended_at FROM lb_version WHERE board_id = @board ORDER BY seq DESC", ("board", boardId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         var versions = new List<LeaderboardVersion>();
@@ -60,7 +56,7 @@ internal sealed partial class SqlServicesStore
     public Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)?> GetVersionPageAsync(string boardId, string versionId, int offset, int limit, CancellationToken ct) =>
         ReadAsync<(long, IReadOnlyList<LeaderboardEntry>)?>(async (c, tx) =>
         {
-            await using var count = Command(c, tx, "SELECT entry_count FROM lb_version WHERE version_id = @version AND board_id = @board",
+            var count = Command(c, tx, "SELECT entry_count FROM lb_version WHERE version_id = @version AND board_id = @board",
                 ("version", versionId), ("board", boardId));
             var total = await count.ExecuteScalarAsync(ct);
             if (total is null or DBNull)
@@ -68,8 +64,8 @@ internal sealed partial class SqlServicesStore
                 return null;
             }
             var entries = await ReadVersionEntriesAsync(c, tx,
-                $"SELECT {VersionEntryColumns} FROM {VersionEntrySource} WHERE v.version_id = @version AND v.rank >= @offset ORDER BY v.rank LIMIT @limit",
-                ct, ("version", versionId), ("offset", (long)offset), ("limit", limit));
+                $"SELECT {VersionEntryColumns} FROM {VersionEntrySource} WHERE v.version_id = @version AND v.rank >= @offset ORDER BY v.rank {dialect.Limit("limit", MaxPageRows)}",
+                ct, limit, ("version", versionId), ("offset", (long)offset), ("limit", limit));
             return (Convert.ToInt64(total, System.Globalization.CultureInfo.InvariantCulture), entries);
         }, ct);
 
@@ -82,16 +78,16 @@ internal sealed partial class SqlServicesStore
             JOIN lb_version lv ON lv.version_id = v.version_id
             WHERE v.version_id = @version AND lv.board_id = @board AND v.player_id = @player
             """,
-            ct, ("version", versionId), ("board", boardId), ("player", playerId));
+            ct, 1, ("version", versionId), ("board", boardId), ("player", playerId));
         return entries.Count == 0 ? null : entries[0];
     }
 
-    private static async Task<List<LeaderboardEntry>> ReadVersionEntriesAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    private static async Task<List<LeaderboardEntry>> ReadVersionEntriesAsync(ConnectionLease c, DbTransaction? tx, string sql, CancellationToken ct, int maxRows, params (string, object?)[] args)
     {
-        await using var command = Command(c, tx, sql, args);
+        var command = Command(c, tx, sql, args);
         await using var reader = await command.ExecuteReaderAsync(ct);
         var entries = new List<LeaderboardEntry>();
-        while (await reader.ReadAsync(ct))
+        while (entries.Count < maxRows && await reader.ReadAsync(ct))
         {
             entries.Add(new LeaderboardEntry(
                 reader.GetString(0),

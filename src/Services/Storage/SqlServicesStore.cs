@@ -6,17 +6,18 @@ namespace ZizuziVedi.Services.Storage;
 /// The store over ADO.NET, shared by SQLite and PostgreSQL. Every value reaches the database as a
 /// parameter; the only SQL built at run time is a list of parameter names.
 /// </summary>
-internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesStore, IDisposable
+internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesStore, IAsyncDisposable
 {
     public string DialectName => dialect.Name;
 
-    public void Dispose() => (dialect as IDisposable)?.Dispose();
+    public ValueTask DisposeAsync() => dialect.DisposeAsync();
 
     public async Task MigrateAsync(CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
+        using var writeSlot = await dialect.EnterWriteAsync(ct);
+        await using var connection = await dialect.RentWriteAsync(ct);
         await dialect.PrepareDatabaseAsync(connection, ct);
-        await using var tx = await dialect.BeginWriteAsync(connection, ct);
+        await using var tx = await dialect.BeginWriteAsync(connection.Connection, ct);
         if (dialect.MigrationLockSql is { } lockSql)
         {
             await ExecuteAsync(connection, tx, lockSql, ct);
@@ -32,73 +33,51 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         await tx.CommitAsync(ct);
     }
 
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
-    {
-        var connection = dialect.CreateConnection();
-        try
-        {
-            await connection.OpenAsync(ct);
-            await dialect.OnOpenedAsync(connection, ct);
-            return connection;
-        }
-        catch
-        {
-            await connection.DisposeAsync();
-            throw;
-        }
-    }
+    private ValueTask<ConnectionLease> OpenAsync(CancellationToken ct) => dialect.RentReadAsync(ct);
 
     /// <summary>Runs <paramref name="work"/> in a write transaction and commits it.</summary>
-    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private async Task<T> WriteAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct)
     {
-        using var writeSlot = await dialect.EnterWriteAsync(ct);
-        await using var connection = await OpenAsync(ct);
-        await using var tx = await dialect.BeginWriteAsync(connection, ct);
-        var result = await work(connection, tx);
-        await tx.CommitAsync(ct);
+        T result;
+        using (await dialect.EnterWriteAsync(ct))
+        {
+            await using var connection = await dialect.RentWriteAsync(ct);
+            await using var tx = await dialect.BeginWriteAsync(connection.Connection, ct);
+            result = await work(connection, tx);
+            await tx.CommitAsync(ct);
+        }
+        dialect.AfterWrite();
         return result;
     }
 
     /// <summary>Runs <paramref name="work"/> in a read transaction, so that its queries see one state.</summary>
-    private async Task<T> ReadAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private async Task<T> ReadAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var tx = await dialect.BeginReadAsync(connection, ct);
+        await using var tx = await dialect.BeginReadAsync(connection.Connection, ct);
         var result = await work(connection, tx);
         await tx.CommitAsync(ct);
         return result;
     }
 
-    private Task LockPlayerAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct) =>
+    private Task LockPlayerAsync(ConnectionLease connection, DbTransaction tx, string playerId, CancellationToken ct) =>
         dialect.LockPlayerSql is { } sql ? ExecuteAsync(connection, tx, sql, ct, ("player", playerId)) : Task.CompletedTask;
 
-    private async Task<long> NextSequenceAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
+    private async Task<long> NextSequenceAsync(ConnectionLease connection, DbTransaction tx, CancellationToken ct) =>
         await ScalarInt64Async(connection, tx, dialect.NextSequenceSql, ct);
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
-        return command;
-    }
+    private static DbCommand Command(ConnectionLease connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
+        connection.Command(tx, sql, args);
 
-    private static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    private static async Task<int> ExecuteAsync(ConnectionLease connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var command = Command(connection, tx, sql, args);
+        var command = Command(connection, tx, sql, args);
         return await command.ExecuteNonQueryAsync(ct);
     }
 
-    private static async Task<long> ScalarInt64Async(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
+    private static async Task<long> ScalarInt64Async(ConnectionLease connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var command = Command(connection, tx, sql, args);
+        var command = Command(connection, tx, sql, args);
         var value = await command.ExecuteScalarAsync(ct);
         return value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }

@@ -1,36 +1,83 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 
 namespace ZizuziVedi.Services.Storage;
 
-/// <summary>One SQLite file in WAL mode; writes are serialised in-process so writers never wait on SQLite's busy loop.</summary>
-internal sealed class SqliteDialect(string databasePath) : SqlDialect, IDisposable
+/// <summary>
+/// One SQLite file in WAL mode. Writes go through one connection, one at a time, so writers never
+/// wait in SQLite's busy loop; reads use a pool of connections. All of them keep their statements
+/// prepared. Checkpoints run in the background instead of inside a writer's commit.
+/// </summary>
+internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlDialect
 {
+    private const int WritesPerCheckpoint = 500;
+
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
         DataSource = databasePath,
         Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
+        Pooling = false,
         DefaultTimeout = 30,
     }.ToString();
 
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly SemaphoreSlim _writeSlot = new(1, 1);
+    private readonly ConcurrentBag<ConnectionLease> _readers = [];
+    private ConnectionLease? _writer;
+    private int _writesSinceCheckpoint;
+    private int _checkpointRunning;
+    private Task _checkpoint = Task.CompletedTask;
+    private volatile bool _disposed;
 
     public override string Name => "sqlite";
 
-    public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
-
-    public override async Task OnOpenedAsync(DbConnection connection, CancellationToken ct)
+    public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct)
     {
-        await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;";
-        await command.ExecuteNonQueryAsync(ct);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_readers.TryTake(out var reader))
+        {
+            return reader;
+        }
+        var connection = await OpenAsync(ct);
+        return new ConnectionLease(connection, cacheCommands: true, giveBack: GiveBackReader);
     }
 
-    public override async Task PrepareDatabaseAsync(DbConnection connection, CancellationToken ct)
+    public override async ValueTask<ConnectionLease> RentWriteAsync(CancellationToken ct)
     {
-        await using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL;";
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_writer is { Connection.State: System.Data.ConnectionState.Open } writer)
+        {
+            return writer;
+        }
+        if (_writer is not null)
+        {
+            await _writer.CloseAsync();
+        }
+        var connection = await OpenAsync(ct);
+        await using (var command = connection.CreateCommand())
+        {
+            // Checkpoints are left to CheckpointAsync, off the writers' path.
+            command.CommandText = "PRAGMA wal_autocheckpoint = 0;";
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        _writer = new ConnectionLease(connection, cacheCommands: true, giveBack: _ => { });
+        return _writer;
+    }
+
+    public override void AfterWrite()
+    {
+        if (Interlocked.Increment(ref _writesSinceCheckpoint) < WritesPerCheckpoint || Interlocked.Exchange(ref _checkpointRunning, 1) == 1)
+        {
+            return;
+        }
+        Interlocked.Exchange(ref _writesSinceCheckpoint, 0);
+        _checkpoint = Task.Run(CheckpointAsync);
+    }
+
+    public override async Task PrepareDatabaseAsync(ConnectionLease connection, CancellationToken ct)
+    {
+        var command = connection.Command(null, "PRAGMA journal_mode = WAL;", []);
         await command.ExecuteScalarAsync(ct);
     }
 
@@ -38,10 +85,18 @@ internal sealed class SqliteDialect(string databasePath) : SqlDialect, IDisposab
 
     public override string NextSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq' RETURNING value";
 
+    public override string ReserveSequenceSql => "UPDATE counter SET value = value + @count WHERE name = 'update_seq' RETURNING value";
+
+    /// <summary>
+    /// A fixed limit: SQLite's planner reads a bound LIMIT value and recompiles the statement whenever
+    /// it is bound again, which costs more than the query and serialises readers on its allocator.
+    /// </summary>
+    public override string Limit(string parameter, int max) => $"LIMIT {max}";
+
     public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
-        await _writeLock.WaitAsync(ct);
-        return new Releaser(_writeLock);
+        await _writeSlot.WaitAsync(ct);
+        return new Releaser(_writeSlot);
     }
 
     public override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
@@ -50,10 +105,78 @@ internal sealed class SqliteDialect(string databasePath) : SqlDialect, IDisposab
     public override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
-    public void Dispose()
+    public override async ValueTask DisposeAsync()
     {
-        _writeLock.Dispose();
-        SqliteConnection.ClearAllPools();
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        await _checkpoint;
+        await _writeSlot.WaitAsync();
+        try
+        {
+            if (_writer is not null)
+            {
+                await _writer.CloseAsync();
+            }
+            while (_readers.TryTake(out var reader))
+            {
+                await reader.CloseAsync();
+            }
+        }
+        finally
+        {
+            _writeSlot.Release();
+        }
+        _writeSlot.Dispose();
+    }
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000; PRAGMA mmap_size = 4294967296;";
+            await command.ExecuteNonQueryAsync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private void GiveBackReader(ConnectionLease reader)
+    {
+        if (_disposed)
+        {
+            _ = reader.CloseAsync().AsTask();
+            return;
+        }
+        _readers.Add(reader);
+    }
+
+    private async Task CheckpointAsync()
+    {
+        try
+        {
+            await using var connection = await OpenAsync(CancellationToken.None);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            await command.ExecuteNonQueryAsync();
+        }
+        catch (SqliteException error)
+        {
+            logger?.LogWarning(error, "background checkpoint of {Database} failed; the next one tries again", databasePath);
+        }
+        finally
+        {
+            Interlocked.Exchange(ref _checkpointRunning, 0);
+        }
     }
 
     private sealed class Releaser(SemaphoreSlim semaphore) : IDisposable

@@ -18,6 +18,7 @@ public class TemplateTests
         public int Points = 5;
         public Tuning Tuning = new();
         public List<SceneObject> Parts = [];
+        public readonly GameEvent Clicked = new();
         [NonSerialized] public object? Handle;
         public int CreatedWith;
         protected override void OnCreated() => CreatedWith = Points;
@@ -58,6 +59,10 @@ public class TemplateTests
         Assert.Equal(3f, copied.Tuning.Speed);
         Assert.Equal([copiedChild], copied.Parts);
         Assert.Null(copied.Handle);
+        var heard = 0;
+        copied.Clicked.Add(() => heard++);
+        link.Clicked.Raise();
+        Assert.Equal(0, heard); // a copy owns its event: listeners of one copy never hear another
         Assert.Equal(0, link.CreatedWith); // templates receive no hooks
         Assert.Same(copy, SceneObject.FindWithTag("Ball"));
     }

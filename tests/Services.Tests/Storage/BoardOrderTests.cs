@@ -29,7 +29,7 @@ public abstract class BoardOrderTests(StoreKind kind) : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        _store.Dispose();
+        await _store.DisposeAsync();
         await _database.DisposeAsync();
     }
 

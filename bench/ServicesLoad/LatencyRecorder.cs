@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace ZizuziVedi.ServicesLoad;
+
+/// <summary>Latencies of one phase, kept per worker and merged at the end.</summary>
+internal sealed class LatencyRecorder
+{
+    private readonly List<long>[] _perWorker;
+    private long _failures;
+
+    public LatencyRecorder(int workers) => _perWorker = Enumerable.Range(0, workers).Select(_ => new List<long>(65_536)).ToArray();
+
+    public void Record(int worker, long elapsedTicks) => _perWorker[worker].Add(elapsedTicks);
+
+    public void Fail() => Interlocked.Increment(ref _failures);
+
+    public PhaseResult Summarise(string name, TimeSpan wall)
+    {
+        var all = _perWorker.SelectMany(list => list).ToArray();
+        Array.Sort(all);
+        double Ms(double quantile) => all.Length == 0 ? double.NaN
+            : all[Math.Min(all.Length - 1, (int)Math.Ceiling(quantile * all.Length) - 1)] * 1000.0 / Stopwatch.Frequency;
+        return new PhaseResult(name, all.Length, Interlocked.Read(ref _failures), wall, Ms(0.5), Ms(0.99), Ms(1.0));
+    }
+}
+
+internal sealed record PhaseResult(string Name, int Requests, long Failures, TimeSpan Wall, double P50Ms, double P99Ms, double MaxMs)
+{
+    public double PerSecond => Requests / Wall.TotalSeconds;
+
+    public override string ToString() => FormattableString.Invariant(
+        $"| {Name,-22} | {Requests,8} | {Failures,4} | {PerSecond,8:0} | {P50Ms,6:0.00} | {P99Ms,6:0.00} | {MaxMs,7:0.0} |");
+}

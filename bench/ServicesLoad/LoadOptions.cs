@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace ZizuziVedi.ServicesLoad;
+
+/// <summary>The benchmark's command line: dotnet run -c Release --project bench/ServicesLoad -- [options]</summary>
+internal sealed record LoadOptions
+{
+    public const string Usage = """
+        options:
+          --entries N        board size before the load (default 1000000)
+          --clients N        concurrent HTTP clients (default 32)
+          --players N        signed-in players the clients act for (default 256)
+          --seconds S        longest time of each load phase (default 10)
+          --requests N       most requests of each load phase (default 200000)
+          --scores KIND      uniform (doubles in 0..1e6, default) or game (multiples of 10 in 0..2000: heavy ties)
+          --store KIND       sqlite, postgres or both (default: both when ZV_TEST_POSTGRES is set, else sqlite)
+          --data DIR         folder for the SQLite file (default: a new temp folder, removed afterwards)
+        """;
+
+    public int Entries { get; init; } = 1_000_000;
+    public int Clients { get; init; } = 32;
+    public int Players { get; init; } = 256;
+    public TimeSpan PhaseTime { get; init; } = TimeSpan.FromSeconds(10);
+    public int PhaseRequests { get; init; } = 200_000;
+    public bool GameScores { get; init; }
+    public string? DataDirectory { get; init; }
+    public IReadOnlyList<string> Stores { get; init; } = [];
+
+    public static LoadOptions? Parse(string[] args, string? postgres, out string? error)
+    {
+        var options = new LoadOptions { Stores = postgres is null ? ["sqlite"] : ["sqlite", "postgres"] };
+        error = null;
+        for (int i = 0; i < args.Length; i += 2)
+        {
+            if (i + 1 >= args.Length)
+            {
+                error = $"{args[i]} needs a value";
+                return null;
+            }
+            string value = args[i + 1];
+            int number = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : -1;
+            options = (args[i], value) switch
+            {
+                ("--entries", _) when number > 0 => options with { Entries = number },
+                ("--clients", _) when number > 0 => options with { Clients = number },
+                ("--players", _) when number > 0 => options with { Players = number },
+                ("--seconds", _) when number > 0 => options with { PhaseTime = TimeSpan.FromSeconds(number) },
+                ("--requests", _) when number > 0 => options with { PhaseRequests = number },
+                ("--scores", "uniform") => options with { GameScores = false },
+                ("--scores", "game") => options with { GameScores = true },
+                ("--store", "sqlite") => options with { Stores = ["sqlite"] },
+                ("--store", "postgres" or "both") when postgres is null => Fail(out error, "PostgreSQL needs ZV_TEST_POSTGRES (source .ci/postgres.sh)"),
+                ("--store", "postgres") => options with { Stores = ["postgres"] },
+                ("--store", "both") => options with { Stores = ["sqlite", "postgres"] },
+                ("--data", _) => options with { DataDirectory = value },
+                _ => Fail(out error, $"bad option or value: {args[i]} {value}"),
+            };
+            if (options is null)
+            {
+                return null;
+            }
+        }
+        return options;
+    }
+
+    private static LoadOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using ZizuziVedi.Services;
+using ZizuziVedi.Services.Storage;
+
+namespace ZizuziVedi.ServicesLoad;
+
+/// <summary>
+/// Load on the game services over HTTP on loopback: a board seeded with a million entries, then
+/// concurrent clients submitting scores (each one a new best, so each is a write) and reading the
+/// range around their player. Prints latency percentiles and throughput per phase.
+/// </summary>
+public static class Program
+{
+    private const string Board = "Brisko";
+
+    public static async Task<int> Main(string[] args)
+    {
+        string? postgres = Environment.GetEnvironmentVariable("ZV_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
+        var options = LoadOptions.Parse(args, postgres, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(LoadOptions.Usage);
+            return 2;
+        }
+        Console.WriteLine($"{options.Entries:N0} entries ({(options.GameScores ? "game scores" : "uniform scores")}), {options.Clients} clients, " +
+            $"{options.Players} players, phases of at most {options.PhaseTime.TotalSeconds:0} s / {options.PhaseRequests:N0} requests, {Environment.ProcessorCount} cores");
+        foreach (string store in options.Stores)
+        {
+            await RunStoreAsync(store, options, store == "postgres" ? postgres : null);
+        }
+        return 0;
+    }
+
+    private static async Task RunStoreAsync(string storeName, LoadOptions options, string? postgres)
+    {
+        string dataDirectory = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "zv-services-load-" + Guid.NewGuid().ToString("N")[..8]);
+        string? schema = postgres is null ? null : await PostgresSchema.CreateAsync(postgres);
+        string? scopedPostgres = schema is null ? null : PostgresSchema.Scoped(postgres!, schema);
+        try
+        {
+            var seedTime = await SeedAsync(dataDirectory, scopedPostgres, options);
+            Console.WriteLine($"\n{storeName}: seeded {options.Entries:N0} entries in {seedTime.TotalSeconds:0.0} s");
+            await using var host = await ServicesHost.StartAsync(new ServicesHostOptions
+            {
+                DataDirectory = dataDirectory,
+                PostgresConnectionString = scopedPostgres,
+                RateLimits = new RateLimitSettings { RequestsPerAddress = int.MaxValue, RequestsPerPlayer = int.MaxValue },
+            });
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, UseProxy = false })
+            {
+                BaseAddress = host.Url,
+            };
+            var tokens = await SignInPlayersAsync(http, options);
+            var random = new ThreadLocal<Random>(() => new Random());
+            var best = new double[tokens.Count];
+
+            Console.WriteLine("| phase                  | requests | fail |    req/s | p50 ms | p99 ms |  max ms |");
+            Console.WriteLine("|------------------------|---------:|-----:|---------:|-------:|-------:|--------:|");
+            // Each player's first score puts it on the board; later ones always beat the last, so each is a write.
+            var add = await LoadRunner.RunAsync("add score (new best)", http, tokens, options, (player, _) =>
+            {
+                double score;
+                lock (best)
+                {
+                    score = best[player] = best[player] == 0 ? NextScore(random.Value!, options) : best[player] + 1 + random.Value!.Next(1000);
+                }
+                return LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores",
+                    string.Create(CultureInfo.InvariantCulture, $"{{\"score\":{score:R}}}"));
+            });
+            Console.WriteLine(add);
+            var range = await LoadRunner.RunAsync("player range (5 + 5)", http, tokens, options, (_, _) =>
+                new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me/range?rangeLimit=5"));
+            Console.WriteLine(range);
+            var mine = await LoadRunner.RunAsync("player entry", http, tokens, options, (_, _) =>
+                new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me"));
+            Console.WriteLine(mine);
+        }
+        finally
+        {
+            if (schema is not null)
+            {
+                await PostgresSchema.DropAsync(postgres!, schema);
+            }
+            if (options.DataDirectory is null && Directory.Exists(dataDirectory))
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                Directory.Delete(dataDirectory, recursive: true);
+            }
+        }
+    }
+
+    private static async Task<TimeSpan> SeedAsync(string dataDirectory, string? postgres, LoadOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        await using var store = StoreFactory.Create(dataDirectory, postgres);
+        await store.MigrateAsync(CancellationToken.None);
+        var random = new Random(1_000_003);
+        var entries = Enumerable.Range(0, options.Entries)
+            .Select(i => ($"seed-{i:D7}", NextScore(random, options)))
+            .ToList();
+        await store.SeedBoardAsync(Board, entries, DateTime.UtcNow, CancellationToken.None);
+        return clock.Elapsed;
+    }
+
+    private static double NextScore(Random random, LoadOptions options) =>
+        options.GameScores ? random.Next(0, 201) * 10 : Math.Round(random.NextDouble() * 1e6, 3);
+
+    private static async Task<List<string>> SignInPlayersAsync(HttpClient http, LoadOptions options)
+    {
+        var tokens = new List<string>(options.Players);
+        for (int i = 0; i < options.Players; i++)
+        {
+            using var response = await http.PostAsync("v1/auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                throw new InvalidOperationException($"sign-in failed: {(int)response.StatusCode}");
+            }
+            using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            tokens.Add(answer.RootElement.GetProperty("sessionToken").GetString()!);
+        }
+        return tokens;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Text;
+
+namespace ZizuziVedi.Services.Storage;
+
+internal sealed partial class SqlServicesStore
+{
+    private const int SeedRowsPerStatement = 100;
+
+    /// <summary>
+    /// Adds new players with one entry each in a few large transactions, leaving the board exactly as
+    /// the same scores submitted one by one in this order would. For benchmarks and load tests: no other
+    /// writer may run meanwhile.
+    /// </summary>
+    public async Task SeedBoardAsync(string boardId, IReadOnlyList<(string PlayerId, double Score)> entries, DateTime now, CancellationToken ct)
+    {
+        long nowMs = ToUnixMs(now);
+        for (int start = 0; start < entries.Count; start += 50_000)
+        {
+            var slice = entries.Skip(start).Take(50_000).ToList();
+            await WriteAsync(async (c, tx) =>
+            {
+                long lastSeq = await ScalarInt64Async(c, tx, dialect.ReserveSequenceSql, ct, ("count", (long)slice.Count));
+                long firstSeq = lastSeq - slice.Count + 1;
+                for (int batch = 0; batch < slice.Count; batch += SeedRowsPerStatement)
+                {
+                    var rows = slice.Skip(batch).Take(SeedRowsPerStatement).ToList();
+                    var players = new StringBuilder("INSERT INTO player (player_id, created_at) VALUES ");
+                    var scores = new StringBuilder("INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at) VALUES ");
+                    var playerArgs = new List<(string, object?)> { ("now", nowMs) };
+                    var scoreArgs = new List<(string, object?)> { ("board", boardId), ("now", nowMs) };
+                    for (int i = 0; i < rows.Count; i++)
+                    {
+                        double score = ScoreOrder.Normalise(rows[i].Score);
+                        long seq = firstSeq + batch + i;
+                        players.Append(i == 0 ? "" : ", ").Append($"(@p{i}, @now)");
+                        scores.Append(i == 0 ? "" : ", ").Append($"(@board, @p{i}, @s{i}, @k{i}, @t{i}, @now)");
+                        playerArgs.Add(($"p{i}", rows[i].PlayerId));
+                        scoreArgs.Add(($"p{i}", rows[i].PlayerId));
+                        scoreArgs.Add(($"s{i}", score));
+                        scoreArgs.Add(($"k{i}", ScoreOrder.Bucket(score)));
+                        scoreArgs.Add(($"t{i}", ScoreOrder.TieBreak(seq)));
+                    }
+                    await ExecuteAsync(c, tx, players.ToString(), ct, [.. playerArgs]);
+                    await ExecuteAsync(c, tx, scores.ToString(), ct, [.. scoreArgs]);
+                }
+                return 0;
+            }, ct);
+        }
+        await WriteAsync(async (c, tx) =>
+        {
+            await ExecuteAsync(c, tx, "DELETE FROM lb_bucket WHERE board_id = @board", ct, ("board", boardId));
+            return await ExecuteAsync(c, tx,
+                "INSERT INTO lb_bucket (board_id, bucket, n) SELECT board_id, bucket, COUNT(*) FROM lb_entry WHERE board_id = @board GROUP BY board_id, bucket",
+                ct, ("board", boardId));
+        }, ct);
+    }
+}
