@@ -23,7 +23,7 @@ public sealed class WindowHost : IGameHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -36,6 +36,8 @@ public sealed class WindowHost : IGameHost
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
 
         runtime.Headless = false;
+        UI.Clipboard.Read = Raylib.GetClipboardText_;
+        UI.Clipboard.Write = Raylib.SetClipboardText;
         var previous = runtime.Renderer;
         runtime.Renderer = new RaylibRenderBackend();
         previous.Dispose();
@@ -64,6 +66,8 @@ public sealed class WindowHost : IGameHost
         {
             runtime.Renderer.Dispose();
             runtime.Renderer = new NullRenderBackend(runtime.Screen);
+            UI.Clipboard.Read = null;
+            UI.Clipboard.Write = null;
             Raylib.CloseWindow();
         }
     }

@@ -24,6 +24,9 @@ public sealed class InputState
     /// <summary>Set when the interface took this frame's press; the world (colliders) must not see it.</summary>
     public bool PointerOverInterface { get; set; }
 
+    /// <summary>Set while a focused text field takes the keyboard; game shortcuts should leave the keys alone.</summary>
+    public bool KeyboardCapturedByInterface { get; set; }
+
     /// <summary>Characters typed this frame.</summary>
     public string TypedText => _typedText;
 
@@ -82,6 +85,7 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         PointerOverInterface = false;
+        KeyboardCapturedByInterface = false;
         PointerDelta = Vector2.Zero;
         if (_pressed.Count > 0) _pressed.Clear();
         if (_released.Count > 0) _released.Clear();

@@ -30,6 +30,32 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>Writes the frame drawn so far as a PNG at <paramref name="fullPath"/>; false when it cannot.</summary>
     bool CaptureScreenshot(string fullPath);
+
+    // ---- interface drawing: after the world, in window pixels with y pointing down ----------------------
+
+    void DrawRect2D(in Rect2D rect, Color color) { }
+
+    /// <summary>A rectangle with quarter-circle corners of <paramref name="radius"/> pixels (a circle when it is half the shorter side).</summary>
+    void DrawRoundedRect2D(in Rect2D rect, float radius, Color color) { }
+
+    void DrawTexture2D(Texture texture, in Rect2D rect, Color tint) { }
+
+    /// <summary>Draws one character of <paramref name="face"/> rasterised at <paramref name="pixelSize"/>, its line top at <paramref name="topLeft"/>.</summary>
+    void DrawGlyph(UI.Text.FontFace face, int pixelSize, int codepoint, Vector2 topLeft, Color color) { }
+
+    /// <summary>Limits drawing to <paramref name="rect"/> until <see cref="EndScissor"/>.</summary>
+    void BeginScissor(in Rect2D rect) { }
+
+    void EndScissor() { }
+}
+
+/// <summary>An axis-aligned rectangle; for interface drawing in window pixels, y down.</summary>
+public readonly record struct Rect2D(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 }
 
 public sealed class NullRenderBackend(ScreenInfo screen) : IRenderBackend

@@ -12,7 +12,7 @@ namespace ZizuziVedi.Engine.Rendering;
 /// raylib's are their transposes. The view keeps +X on the right of the picture, which mirrors the usual GL
 /// handedness, so the faces culled in the world pass are the GL "front" ones.
 /// </summary>
-public sealed unsafe class RaylibRenderBackend : IRenderBackend
+public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -217,6 +217,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public void Dispose()
     {
+        UnloadAtlases();
         foreach (var t in _uploadedTextures) Raylib.UnloadTexture(t);
         _uploadedTextures.Clear();
         Raylib.UnloadTexture(_white);

@@ -2,6 +2,9 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Automation;
 using ZizuziVedi.Engine.Hosting;
 using ZizuziVedi.Engine.Settings;
+using ZizuziVedi.Engine.Tweening;
+using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Engine.UI.Text;
 using ZizuziVedi.Game.Scenes;
 
 namespace ZizuziVedi.Game.Hosting;
@@ -28,6 +31,7 @@ public static class GameStartup
             return 0;
         }
 
+        UIAutomation.Register();
         List<ScriptLine>? script = null;
         if (options.ScriptPath != null)
         {
@@ -63,6 +67,9 @@ public static class GameStartup
             : new ConsoleLogSink(Console.Error, LogLevel.Warning));
 
         runtime.Settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), runtime.Log);
+        FontLibrary.SetCacheDirectory(Path.Combine(dataDirectory, "fonts"));
+        TweenSystem.For(runtime);
+        UISystem.For(runtime);
         runtime.Headless = options.Headless;
         runtime.SetService(options);
         var servers = EmbeddedServers.Start(OnlineEndpoints.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);

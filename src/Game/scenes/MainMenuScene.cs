@@ -5,7 +5,7 @@ using ZizuziVedi.Game.Content;
 
 namespace ZizuziVedi.Game.Scenes;
 
-/// <summary>The main menu: a lit stadium backdrop with the goal, a ball on the spot and a slowly drifting camera.</summary>
+/// <summary>The main menu: a lit stadium backdrop with the goal, a ball on the spot and a slowly drifting camera, under the menu's interface.</summary>
 public static class MainMenuScene
 {
     public const string Name = "ZizuziVedi-MainMenu";
@@ -28,6 +28,8 @@ public static class MainMenuScene
         var drift = cameraObject.AddComponent<CameraDrift>();
         drift.Focus = new Vector3(0, 1.0f, PitchBuilder.GoalLineZ - 3f);
         drift.Center = new Vector3(-4f, 2.6f, PitchBuilder.GoalLineZ - 17f);
+
+        MainMenuUi.Build();
     }
 }
 

@@ -3,7 +3,7 @@ using LiteNetLib;
 namespace ZizuziVedi.Realtime.Server;
 
 /// <summary>The server's view of one connection: who it is, where it is, what it may still send.</summary>
-internal sealed class ClientSession(NetPeer peer, string nickname, RoomsServerOptions options, long nowMs)
+internal sealed class ClientSession(int number, NetPeer peer, string nickname, RoomsServerOptions options, long nowMs)
 {
     public NetPeer Peer { get; } = peer;
     public string Nickname { get; set; } = nickname;
@@ -21,5 +21,8 @@ internal sealed class ClientSession(NetPeer peer, string nickname, RoomsServerOp
     public long LastDiscardLogMs = long.MinValue;
     public int DiscardedSinceLog;
 
-    public override string ToString() => $"peer {Peer.Id} ({Peer.Address}:{Peer.Port}, '{Nickname}')";
+    /// <summary>Counts connections from 1 over the server's life; names the peer in logs.</summary>
+    public int Number { get; } = number;
+
+    public override string ToString() => $"peer {Number} ({Peer.Address}:{Peer.Port}, '{Nickname}')";
 }

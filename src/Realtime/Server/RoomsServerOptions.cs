@@ -34,6 +34,13 @@ public sealed class RoomsServerOptions
 
     /// <summary>Room-list changes are gathered and sent to the lobby at most this often.</summary>
     public int LobbyUpdateIntervalMs { get; init; } = 100;
+    /// <summary>
+    /// UDP sockets sharing the port, each with its own receive and send thread, for more traffic than one
+    /// send thread carries. Above 1 the port is shared through port reuse (Linux spreads clients over the
+    /// sockets by address) and guarded by an exclusive TCP socket of the same number.
+    /// </summary>
+    public int TransportSockets { get; init; } = 1;
+
     public int PingIntervalMs { get; init; } = 1_000;
     public int DisconnectTimeoutMs { get; init; } = 10_000;
 

@@ -1,0 +1,140 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Numerics;
+using ZizuziVedi.Realtime;
+using ZizuziVedi.Realtime.Client;
+
+namespace ZizuziVedi.Bench.RoomsLoad;
+
+/// <summary>
+/// One simulated player, driven entirely from its worker thread: connects, creates or joins its room,
+/// creates a ball, then (once sending is switched on) sends 20 state updates and one property change a
+/// second. State payloads carry the send instant so receivers in this process measure the relay.
+/// </summary>
+internal sealed class LoadClient
+{
+    public const int StateIntervalMs = 50;
+    public const int PropertyIntervalMs = 1000;
+    private const int PayloadBytes = 48;
+
+    private readonly byte[] _payload = new byte[PayloadBytes];
+    private readonly PropertyTable _score = new();
+    private readonly WorkerStats _stats;
+    private NetworkObject? _ball;
+    private long _nextStateTicks;
+    private long _nextPropertyTicks;
+    private int _scoreValue;
+
+    private readonly string _host;
+    private readonly int _port;
+    private readonly string _roomName;
+    private bool _connectStarted;
+    private bool _joinPending;
+    private long _nextJoinTicks;
+    private volatile bool _ready;
+
+    public LoadClient(int index, string host, int port, WorkerStats stats)
+    {
+        _stats = stats;
+        _host = host;
+        _port = port;
+        _roomName = $"load-{index / 3}";
+        Index = index;
+        Client = new RoomsClient(new RoomsClientOptions
+        {
+            ManualMode = true,
+            Log = (level, line) => { if (level >= RealtimeLogLevel.Warning) stats.Warnings++; },
+        })
+        { Nickname = $"load{index}" };
+        Client.StateReceived += OnState;
+        Client.PlayerPropertiesChanged += (_, _) => _stats.Received++;
+        Client.JoinedRoom += () =>
+        {
+            _joinPending = false;
+            _ball = Client.CreateObject("Ball", Vector3.Zero, Quaternion.Identity);
+            _ready = _ball is not null;
+        };
+        Client.JoinRoomFailed += (_, _) => RetryJoinLater();
+        Client.CreateRoomFailed += (_, _) => RetryJoinLater();
+        // Spread the clients' send instants over the interval.
+        long phase = Random.Shared.NextInt64(Stopwatch.Frequency);
+        _nextStateTicks = phase % (Stopwatch.Frequency * StateIntervalMs / 1000);
+        _nextPropertyTicks = phase;
+    }
+
+    public int Index { get; }
+    public RoomsClient Client { get; }
+    private volatile bool _sending;
+
+    public bool Sending { get => _sending; set => _sending = value; }
+
+    /// <summary>In its room with its ball.</summary>
+    public bool Ready => _ready;
+
+    public void Tick(long nowTicks)
+    {
+        if (!_ready)
+        {
+            Join(nowTicks);
+            return;
+        }
+        if (!Sending) return;
+        if (nowTicks >= _nextStateTicks)
+        {
+            _nextStateTicks = Math.Max(_nextStateTicks + Stopwatch.Frequency * StateIntervalMs / 1000, nowTicks);
+            BinaryPrimitives.WriteInt64LittleEndian(_payload, Stopwatch.GetTimestamp());
+            if (Client.SendState(_ball!.Id, _payload)) _stats.StatesSent++;
+        }
+        if (nowTicks >= _nextPropertyTicks)
+        {
+            _nextPropertyTicks = Math.Max(_nextPropertyTicks + Stopwatch.Frequency * PropertyIntervalMs / 1000, nowTicks);
+            _score["score"] = ++_scoreValue;
+            if (Client.SetPlayerProperties(_score)) _stats.PropertiesSent++;
+        }
+    }
+
+    private void Join(long nowTicks)
+    {
+        if (!_connectStarted)
+        {
+            _connectStarted = Client.Connect(_host, _port);
+            return;
+        }
+        if (Client.State != ClientState.ConnectedToMatchmaking || _joinPending || nowTicks < _nextJoinTicks) return;
+        _joinPending = Index % 3 == 0
+            ? Client.CreateRoom(_roomName, new RoomOptions { MaxPlayers = 3 })
+            : Client.JoinRoom(_roomName);
+    }
+
+    private void RetryJoinLater()
+    {
+        _joinPending = false;
+        _nextJoinTicks = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 10;
+    }
+
+    private void OnState(int objectId, int timestamp, ReadOnlySpan<byte> payload)
+    {
+        _stats.Received++;
+        if (payload.Length < 8) return;
+        long sent = BinaryPrimitives.ReadInt64LittleEndian(payload);
+        _stats.Latency.Record((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
+    }
+}
+
+/// <summary>Counters of one worker thread; read by the main thread only between phases.</summary>
+internal sealed class WorkerStats
+{
+    public LatencyHistogram Latency { get; } = new();
+    public long Received;
+    public long StatesSent;
+    public long PropertiesSent;
+    public long Warnings;
+    public long Passes;
+    public long PassTicks;
+
+    public void Clear()
+    {
+        Latency.Clear();
+        Received = StatesSent = PropertiesSent = Passes = PassTicks = 0;
+    }
+}

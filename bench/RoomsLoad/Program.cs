@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Globalization;
+using ZizuziVedi.Bench.RoomsLoad;
+
+// Load test of the rooms server: N rooms of 3 clients on loopback, each client sending 20 state updates
+// and one property change a second. Reports relay latency of the state updates (sender to receiver, both
+// in this process), messages delivered to clients per second and the server's CPU.
+//
+//   dotnet run -c Release --project bench/RoomsLoad -- --rooms N --seconds S [--server HOST:PORT]
+//       [--threads T (client threads)] [--server-sockets K (sockets of the server it starts)]
+
+if (args.Length == 3 && args[0] == ServerProcess.HostFlag)
+    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+
+int rooms = 100, seconds = 10;
+int threads = Math.Clamp(Environment.ProcessorCount / 3, 2, 8);
+int serverSockets = 4;
+string? server = null;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    switch (args[i])
+    {
+        case "--rooms": rooms = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--server": server = args[i + 1]; break;
+        case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--server-sockets": serverSockets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}");
+            return 2;
+    }
+}
+
+using var child = server is null ? ServerProcess.Launch(rooms, serverSockets) : null;
+string host = "127.0.0.1";
+int port = child?.Port ?? 0;
+if (server is not null)
+{
+    int colon = server.LastIndexOf(':');
+    host = server[..colon];
+    port = int.Parse(server[(colon + 1)..], CultureInfo.InvariantCulture);
+}
+int clientCount = rooms * 3;
+Console.WriteLine($"server {host}:{port}{(child is null ? "" : " (own process)")}, {rooms} rooms, {clientCount} clients on {threads} threads");
+
+var workers = Enumerable.Range(0, threads).Select(i => new Worker(i)).ToArray();
+var clients = new LoadClient[clientCount];
+for (int i = 0; i < clientCount; i++)
+{
+    var worker = workers[i % threads];
+    clients[i] = new LoadClient(i, host, port, worker.Stats);
+    worker.Add(clients[i]);
+}
+foreach (var worker in workers) worker.Start();
+
+var setup = Stopwatch.StartNew();
+var setupDeadline = TimeSpan.FromSeconds(60 + rooms / 20.0);
+while (true)
+{
+    int ready = clients.Count(c => c.Ready);
+    if (ready == clientCount) break;
+    if (setup.Elapsed > setupDeadline)
+    {
+        Console.Error.WriteLine($"only {ready} of {clientCount} clients reached their rooms in {setupDeadline.TotalSeconds:F0} s");
+        return 1;
+    }
+    Thread.Sleep(200);
+}
+Console.WriteLine($"all clients in their rooms after {setup.Elapsed.TotalSeconds:F1} s");
+
+foreach (var client in clients) client.Sending = true;
+Thread.Sleep(2000);
+foreach (var worker in workers) worker.ClearStats();
+var cpuStart = child?.CpuTime ?? TimeSpan.Zero;
+var window = Stopwatch.StartNew();
+Thread.Sleep(TimeSpan.FromSeconds(seconds));
+var cpuEnd = child?.CpuTime ?? TimeSpan.Zero;
+double elapsed = window.Elapsed.TotalSeconds;
+foreach (var worker in workers) worker.Stop();
+
+var latency = new LatencyHistogram();
+long received = 0, statesSent = 0, propertiesSent = 0, warnings = 0, passes = 0, passTicks = 0;
+foreach (var worker in workers)
+{
+    latency.Add(worker.Stats.Latency);
+    received += worker.Stats.Received;
+    statesSent += worker.Stats.StatesSent;
+    propertiesSent += worker.Stats.PropertiesSent;
+    warnings += worker.Stats.Warnings;
+    passes += worker.Stats.Passes;
+    passTicks += worker.Stats.PassTicks;
+}
+var inv = CultureInfo.InvariantCulture;
+double expectedStates = statesSent * 2.0;
+Console.WriteLine(string.Create(inv,
+    $"window {elapsed:F1} s: sent {statesSent / elapsed:F0} states/s and {propertiesSent / elapsed:F0} property changes/s; " +
+    $"received {latency.Count} of {expectedStates:F0} relayed states ({100.0 * latency.Count / Math.Max(1, expectedStates):F2} %); " +
+    $"p90 {latency.Percentile(0.90):F2} ms, p99.9 {latency.Percentile(0.999):F2} ms; client warnings {warnings}; " +
+    $"a worker pass over its clients took {passTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, passes):F2} ms on average"));
+string cpu = child is null ? "n/a" : ((cpuEnd - cpuStart).TotalSeconds / elapsed).ToString("F2", inv);
+Console.WriteLine(string.Create(inv,
+    $"rooms={rooms} clients={clientCount} msgs_per_s={received / elapsed:F0} p50_ms={latency.Percentile(0.50):F2} p99_ms={latency.Percentile(0.99):F2} server_cpu_cores={cpu}"));
+return 0;

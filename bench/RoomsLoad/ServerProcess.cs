@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using System.Net;
+using System.Reflection;
+using ZizuziVedi.Realtime;
+using ZizuziVedi.Realtime.Server;
+
+namespace ZizuziVedi.Bench.RoomsLoad;
+
+/// <summary>The rooms server under test, in a process of its own so its CPU time can be read apart.</summary>
+internal sealed class ServerProcess : IDisposable
+{
+    public const string HostFlag = "--host-server";
+
+    private readonly Process _process;
+
+    private ServerProcess(Process process, int port)
+    {
+        _process = process;
+        Port = port;
+    }
+
+    public int Port { get; }
+
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>Starts this program again as a server and reads the port it bound.</summary>
+    public static ServerProcess Launch(int rooms, int sockets)
+    {
+        string self = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(self)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        start.ArgumentList.Add(HostFlag);
+        start.ArgumentList.Add(rooms.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(sockets.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var process = Process.Start(start)!;
+        string? line = process.StandardOutput.ReadLine();
+        if (line is null || !line.StartsWith("port=", StringComparison.Ordinal))
+            throw new InvalidOperationException($"the server process said '{line}' instead of its port");
+        return new ServerProcess(process, int.Parse(line["port=".Length..], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The child side: serves on a free loopback port until its standard input closes.</summary>
+    public static int Host(int rooms, int sockets)
+    {
+        var options = new RoomsServerOptions { MaxRooms = rooms + 100, MaxConnections = rooms * 3 + 100, TransportSockets = sockets };
+        using var server = new RoomsServer(options, (level, line) =>
+        {
+            if (level >= RealtimeLogLevel.Warning) Console.Error.WriteLine($"server {level}: {line}");
+        });
+        server.Start(IPAddress.Loopback, 0);
+        Console.WriteLine($"port={server.Port}");
+        Console.Out.Flush();
+        var report = new Thread(() =>
+        {
+            long lastIn = 0, lastOut = 0;
+            while (true)
+            {
+                Thread.Sleep(1000);
+                long nowIn = server.MessagesReceived, nowOut = server.MessagesSent;
+                Console.Error.WriteLine($"server: {nowIn - lastIn} in/s, {nowOut - lastOut} out/s, {server.ConnectionCount} connections, {server.RoomCount} rooms");
+                lastIn = nowIn;
+                lastOut = nowOut;
+            }
+        }) { IsBackground = true };
+        if (Environment.GetEnvironmentVariable("ROOMSLOAD_SERVER_REPORT") == "1") report.Start();
+        while (Console.In.ReadLine() is not null)
+        {
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _process.StandardInput.Close();
+            if (!_process.WaitForExit(5000)) _process.Kill();
+        }
+        finally
+        {
+            _process.Dispose();
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using ZizuziVedi.Realtime.Protocol;
+
+namespace ZizuziVedi.Realtime.Server;
+
+/// <summary>
+/// The transports' callbacks: messages on each socket's receive thread, everything else on the server
+/// thread inside PollEvents, which holds the server's lock.
+/// </summary>
+internal sealed class ServerTransportListener(RoomsServer server) : INetEventListener
+{
+    private readonly WireWriter _rejectWriter = new(128);
+    private int _connectionCount;
+    private int _nextSessionNumber;
+
+    public int ConnectionCount => Volatile.Read(ref _connectionCount);
+
+    public void OnConnectionRequest(ConnectionRequest request)
+    {
+        var options = server.Options;
+        var data = request.Data;
+        var check = ConnectRequest.TryRead(data.RawData.AsSpan(data.Position, data.AvailableBytes), out var hello, out byte protocol);
+        switch (check)
+        {
+            case HandshakeCheck.NotThisProtocol:
+                server.Log.Debug($"ignored a connection request from {request.RemoteEndPoint} that is not this protocol");
+                request.RejectForce();
+                return;
+            case HandshakeCheck.OtherProtocolVersion:
+                Reject(request, DisconnectCause.VersionMismatch, $"protocol {protocol} is not the server's {ProtocolConstants.Version}");
+                return;
+        }
+        if (hello.AppId != options.AppId || hello.AppVersion != options.AppVersion)
+        {
+            Reject(request, DisconnectCause.VersionMismatch,
+                $"server runs {options.AppId} {options.AppVersion}, client is {hello.AppId} {hello.AppVersion}");
+            return;
+        }
+        if (ConnectionCount >= options.MaxConnections)
+        {
+            Reject(request, DisconnectCause.ServerFull, "server full");
+            return;
+        }
+        // In manual mode Accept raises OnPeerConnected before it returns, so the welcome is sent from here.
+        var peer = request.Accept();
+        long now = server.NowMs;
+        var session = new ClientSession(++_nextSessionNumber, peer, NameRules.Nickname(hello.Nickname, options.MaxNicknameLength), options, now);
+        peer.Tag = session;
+        Interlocked.Increment(ref _connectionCount);
+        server.Log.Debug($"{session} connected");
+        server.Rooms.OnConnected(session);
+    }
+
+    public void OnPeerConnected(NetPeer peer)
+    {
+    }
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        if (peer.Tag is not ClientSession session) return;
+        peer.Tag = null;
+        Interlocked.Decrement(ref _connectionCount);
+        server.Log.Debug($"{session} disconnected: {disconnectInfo.Reason}");
+        try
+        {
+            server.Rooms.OnDisconnected(session);
+        }
+        catch (Exception e)
+        {
+            server.Log.Error($"cleaning up after {session}: {e}");
+        }
+    }
+
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        lock (server.Gate) Handle(peer, reader, deliveryMethod);
+    }
+
+    private void Handle(NetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+    {
+        if (peer.Tag is not ClientSession session || session.Closing) return;
+        var message = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
+        try
+        {
+            server.Rooms.OnMessage(session, message, deliveryMethod, server.NowMs);
+        }
+        catch (WireFormatException e)
+        {
+            string op = message.Length > 0 ? $"message type {message[0]}" : "empty message";
+            server.Rooms.Drop(session, DisconnectCause.ProtocolViolation, $"malformed {op} ({message.Length} bytes): {e.Message}");
+        }
+        catch (Exception e)
+        {
+            server.Log.Error($"handling a message from {session}: {e}");
+            server.Rooms.Drop(session, DisconnectCause.ProtocolViolation, "the server could not handle a message");
+        }
+    }
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        lock (server.Gate) server.Log.Warning($"network error with {endPoint}: {socketError}");
+    }
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    private void Reject(ConnectionRequest request, DisconnectCause cause, string reason)
+    {
+        server.Log.Info($"refused connection from {request.RemoteEndPoint}: {reason}");
+        DisconnectNotice.Write(_rejectWriter, cause, reason);
+        request.Reject(_rejectWriter.WrittenSpan);
+    }
+}

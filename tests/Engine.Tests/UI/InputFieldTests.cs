@@ -1,0 +1,112 @@
+using System.Numerics;
+using ZizuziVedi.Engine.UI;
+
+namespace ZizuziVedi.Engine.Tests.UI;
+
+public class InputFieldTests
+{
+    private static InputField MakeField(TestEngine engine, int maxLength = 0)
+    {
+        var canvas = UIFactory.Canvas();
+        var field = UIFactory.InputField(canvas, "Name", "Your name", Color.White, Color.Black);
+        field.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 80));
+        field.MaxLength = maxLength;
+        engine.Frames(1);
+        return field;
+    }
+
+    private static void Key(TestEngine engine, Key key, params Key[] held)
+    {
+        var input = engine.Runtime.Input;
+        foreach (var h in held) input.KeyDown(h);
+        input.KeyDown(key);
+        engine.Frames(1);
+        input.KeyUp(key);
+        foreach (var h in held) input.KeyUp(h);
+        engine.Frames(1);
+    }
+
+    private static void Type(TestEngine engine, string text)
+    {
+        engine.Runtime.Input.Type(text);
+        engine.Frames(1);
+    }
+
+    [Fact]
+    public void Typing_and_the_editing_keys_edit_the_focused_field_at_its_caret()
+    {
+        using var engine = new TestEngine();
+        var field = MakeField(engine);
+        Type(engine, "ignored");
+        Assert.Equal("", field.Text);
+
+        field.Focus();
+        Type(engine, "Hello");
+        Key(engine, Engine.Key.Left);
+        Key(engine, Engine.Key.Left);
+        Key(engine, Engine.Key.Backspace);       // Helo, caret before "lo"
+        Type(engine, "L");                       // HeLlo
+        Key(engine, Engine.Key.Delete);          // HeLo
+        Key(engine, Engine.Key.Home);
+        Type(engine, "> ");
+        Key(engine, Engine.Key.End);
+        Type(engine, "!");
+        Assert.Equal("> HeLo!", field.Text);
+        Assert.Equal(field.Text, field.TextLabel!.Text);
+        Assert.False(field.PlaceholderLabel!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Select_all_then_typing_replaces_and_backspace_clears()
+    {
+        using var engine = new TestEngine();
+        var field = MakeField(engine);
+        field.Focus();
+        Type(engine, "old text");
+        Key(engine, Engine.Key.A, Engine.Key.LeftControl);
+        Type(engine, "new");
+        Assert.Equal("new", field.Text);
+        Key(engine, Engine.Key.A, Engine.Key.RightControl);
+        Key(engine, Engine.Key.Backspace);
+        Assert.Equal("", field.Text);
+        Assert.True(field.PlaceholderLabel!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_length_cap_holds_for_typing_and_pasting()
+    {
+        using var engine = new TestEngine();
+        var field = MakeField(engine, maxLength: 5);
+        field.Focus();
+        Type(engine, "abc");
+        Clipboard.Text = "defgh";
+        Key(engine, Engine.Key.V, Engine.Key.LeftControl);
+        Assert.Equal("abcde", field.Text);
+        Type(engine, "x");
+        Assert.Equal("abcde", field.Text);
+    }
+
+    [Fact]
+    public void Enter_submits_and_a_press_elsewhere_ends_the_edit()
+    {
+        using var engine = new TestEngine();
+        var field = MakeField(engine);
+        var submitted = new List<string>();
+        var ended = new List<string>();
+        field.Submitted.Add(submitted.Add);
+        field.EditEnded.Add(ended.Add);
+        var input = engine.Runtime.Input;
+        input.PointerDown(field.Rect.ScreenRect.Center);
+        engine.Frames(1);
+        input.PointerUp(field.Rect.ScreenRect.Center);
+        engine.Frames(1);
+        Assert.True(field.IsFocused);
+        Type(engine, "Ana");
+        Key(engine, Engine.Key.Enter);
+        Assert.Equal(["Ana"], submitted);
+        input.PointerDown(new Vector2(5, 5));
+        engine.Frames(1);
+        Assert.False(field.IsFocused);
+        Assert.Equal(["Ana"], ended);
+    }
+}
