@@ -22,7 +22,7 @@ public sealed class CloudSaveScript : Component
 
     private ServicesConnection Connection => _connection ??= ServicesConnection.Of(GameRuntime.Require());
 
-    protected override void OnFirstActive() => Run("start-up", () => Connection.InitializeAsync());
+    protected override void OnFirstActive() => _ = ServiceCall.Run("CloudSaveScript start-up", () => Connection.InitializeAsync());
 
     public void SaveData() => Run(nameof(SaveData), () =>
         Client.SaveItemsAsync(new Dictionary<string, object?> { [key_1] = textString }));
@@ -44,5 +44,10 @@ public sealed class CloudSaveScript : Component
     private static string AsText(JsonElement value) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
 
-    private static void Run(string name, Func<Task> call) => _ = ServiceCall.Run($"CloudSaveScript.{name}", call);
+    /// <summary>Runs a store call after the services' initialisation, which restores a stored session.</summary>
+    private void Run(string name, Func<Task> call) => _ = ServiceCall.Run($"CloudSaveScript.{name}", async () =>
+    {
+        await Connection.InitializeAsync();
+        await call();
+    });
 }

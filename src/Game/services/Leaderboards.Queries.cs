@@ -21,20 +21,20 @@ public sealed partial class Leaderboards
     public List<string> FriendIds { get; set; } = [];
 
     /// <summary>Asks for the player's own entry; <see cref="OnGetPlayersScore"/> brings it.</summary>
-    public void GetPlayerScore() => Query(nameof(GetPlayerScore), async () =>
+    public void GetPlayerScore() => Call(nameof(GetPlayerScore), async () =>
     {
         var entry = await Client.GetPlayerScoreAsync(LeaderboardId);
         Listeners.Raise(OnGetPlayersScore, entry, nameof(OnGetPlayersScore));
     });
 
     /// <summary>Asks for the entries around the player; <see cref="OnGetOtherPlayersScore"/> brings them.</summary>
-    public void GetPlayerRange() => Query(nameof(GetPlayerRange), async () =>
+    public void GetPlayerRange() => Call(nameof(GetPlayerRange), async () =>
     {
         var answer = await Client.GetPlayerRangeAsync(LeaderboardId, RangeLimit);
         Listeners.Raise(OnGetOtherPlayersScore, answer.Results, nameof(OnGetOtherPlayersScore));
     });
 
-    public void GetScores() => Query(nameof(GetScores), async () =>
+    public void GetScores() => Call(nameof(GetScores), async () =>
         Log.Info(ServiceCall.Json(await Client.GetScoresAsync(LeaderboardId))));
 
     public void GetPaginatedScores()
@@ -42,19 +42,19 @@ public sealed partial class Leaderboards
         Offset = 10;
         Limit = 10;
         int offset = Offset, limit = Limit;
-        Query(nameof(GetPaginatedScores), async () =>
+        Call(nameof(GetPaginatedScores), async () =>
             Log.Info(ServiceCall.Json(await Client.GetScoresAsync(LeaderboardId, offset, limit))));
     }
 
     public void GetScoresByPlayerIds()
     {
         var ids = FriendIds.ToList();
-        Query(nameof(GetScoresByPlayerIds), async () =>
+        Call(nameof(GetScoresByPlayerIds), async () =>
             Log.Info(ServiceCall.Json(await Client.GetScoresByPlayerIdsAsync(LeaderboardId, ids))));
     }
 
     /// <summary>Logs the board's versions and takes the first (the newest) as <see cref="VersionId"/>.</summary>
-    public void GetVersions() => Query(nameof(GetVersions), async () =>
+    public void GetVersions() => Call(nameof(GetVersions), async () =>
     {
         var answer = await Client.GetVersionsAsync(LeaderboardId);
         if (answer.Versions.Count > 0) VersionId = answer.Versions[0].Id;
@@ -64,7 +64,7 @@ public sealed partial class Leaderboards
     public void GetVersionScores()
     {
         var versionId = VersionId;
-        Query(nameof(GetVersionScores), async () =>
+        Call(nameof(GetVersionScores), async () =>
             Log.Info(ServiceCall.Json(await Client.GetVersionScoresAsync(LeaderboardId, versionId))));
     }
 
@@ -74,16 +74,14 @@ public sealed partial class Leaderboards
         Limit = 10;
         string versionId = VersionId;
         int offset = Offset, limit = Limit;
-        Query(nameof(GetPaginatedVersionScores), async () =>
+        Call(nameof(GetPaginatedVersionScores), async () =>
             Log.Info(ServiceCall.Json(await Client.GetVersionScoresAsync(LeaderboardId, versionId, offset, limit))));
     }
 
     public void GetPlayerVersionScore()
     {
         var versionId = VersionId;
-        Query(nameof(GetPlayerVersionScore), async () =>
+        Call(nameof(GetPlayerVersionScore), async () =>
             Log.Info(ServiceCall.Json(await Client.GetPlayerVersionScoreAsync(LeaderboardId, versionId))));
     }
-
-    private static void Query(string name, Func<Task> call) => _ = ServiceCall.Run($"Leaderboards.{name}", call);
 }

@@ -19,6 +19,7 @@ public sealed partial class Leaderboards : Component
     public bool haveInternet = true;
 
     private ServicesConnection? _connection;
+    private Task _startUp = Task.CompletedTask;
     private Action<int>? _onAddScore;
 
     // One per engine thread, as the engine itself is (tests run several engines side by side).
@@ -36,6 +37,12 @@ public sealed partial class Leaderboards : Component
     /// <summary>Raised with the player's own entry (<see cref="GetPlayerScore"/>).</summary>
     public event Action<LeaderboardEntry>? OnGetPlayersScore;
 
+    /// <summary>
+    /// Raised after a call of this client failed and was logged, with the operation's name, so that a screen
+    /// waiting for an answer can stop waiting.
+    /// </summary>
+    public event Action<LeaderboardCallFailure>? OnCallFailed;
+
     /// <summary>Open to listeners; no call of this client raises it.</summary>
     public event Action<int>? OnAddScore
     {
@@ -43,7 +50,9 @@ public sealed partial class Leaderboards : Component
         remove => _onAddScore -= value;
     }
 
-    private ServicesClient Client => (_connection ??= ServicesConnection.Of(GameRuntime.Require())).Client;
+    private ServicesConnection Connection => _connection ??= ServicesConnection.Of(GameRuntime.Require());
+
+    private ServicesClient Client => Connection.Client;
 
     protected override void OnCreated()
     {
@@ -56,7 +65,7 @@ public sealed partial class Leaderboards : Component
         {
             SceneObject.Remove();
         }
-        _ = ServiceCall.Run("Leaderboards start-up", StartUp);
+        _startUp = ServiceCall.Run("Leaderboards start-up", StartUp);
     }
 
     protected override void OnRemoved()
@@ -66,10 +75,33 @@ public sealed partial class Leaderboards : Component
 
     private async Task StartUp()
     {
-        _connection ??= ServicesConnection.Of(GameRuntime.Require());
-        await _connection.InitializeAsync();
-        if (_connection.Client.IsSignedIn) return;
+        await Connection.InitializeAsync();
+        if (Client.IsSignedIn) return;
         await SignInAnonymously();
+    }
+
+    /// <summary>
+    /// Runs a call of this client once its start-up and any sign-in under way have ended, so that a score or a
+    /// name given meanwhile is sent as the signed-in player instead of being refused.
+    /// </summary>
+    private void Call(string name, Func<Task> call) => _ = ServiceCall.Run($"Leaderboards.{name}", async () =>
+    {
+        await WhenSignInSettled();
+        try
+        {
+            await call();
+        }
+        catch (ServicesException failure)
+        {
+            Log.Exception(failure, $"Leaderboards.{name} failed");
+            Listeners.Raise(OnCallFailed, new LeaderboardCallFailure(name, failure), nameof(OnCallFailed));
+        }
+    });
+
+    private async Task WhenSignInSettled()
+    {
+        await _startUp;
+        await Connection.WhenSettled();
     }
 
     /// <summary>
@@ -84,7 +116,7 @@ public sealed partial class Leaderboards : Component
         client.SignInFailed += SignInFailed;
         try
         {
-            await client.SignInAnonymouslyAsync();
+            await Connection.SignInAnonymouslyAsync();
         }
         catch (ServicesException)
         {
@@ -109,7 +141,7 @@ public sealed partial class Leaderboards : Component
     public void AddScore(int scoreAdd)
     {
         if (!haveInternet) return;
-        _ = ServiceCall.Run("Leaderboards.AddScore", async () =>
+        Call(nameof(AddScore), async () =>
         {
             var entry = await Client.AddScoreAsync(LeaderboardId, scoreAdd);
             Log.Info(ServiceCall.Json(entry));
@@ -119,7 +151,16 @@ public sealed partial class Leaderboards : Component
     /// <summary>Sets the player's display name; the answer and any failure are not looked at.</summary>
     public void UpdatePlayerName(string playerName)
     {
-        Client.UpdatePlayerNameAsync(playerName)
-            .ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        _ = Quietly(async () =>
+        {
+            await WhenSignInSettled();
+            await Client.UpdatePlayerNameAsync(playerName);
+        });
+
+        static async Task Quietly(Func<Task> call)
+        {
+            try { await call(); }
+            catch (Exception) { /* the name is best effort: a failure changes nothing the game relies on */ }
+        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class ServicesConnection : IDisposable
     private static readonly Uri NoServicesAddress = new("http://no-services.invalid/");
 
     private Task? _initialization;
+    private Task<string>? _signIn;
 
     public ServicesConnection(ServicesClient client) => Client = client;
 
@@ -51,6 +52,29 @@ public sealed class ServicesConnection : IDisposable
         if (_initialization is not { IsFaulted: false, IsCanceled: false })
             _initialization = Client.InitializeAsync();
         return _initialization;
+    }
+
+    /// <summary>
+    /// Signs in anonymously; a caller that comes while an attempt is under way joins it instead of starting a
+    /// second one, which would make a second new player. The outcome reaches the client's sign-in events once.
+    /// </summary>
+    public Task<string> SignInAnonymouslyAsync()
+    {
+        if (_signIn is { IsCompleted: false }) return _signIn;
+        _signIn = Client.SignInAnonymouslyAsync();
+        return _signIn;
+    }
+
+    /// <summary>Ends when the initialisation and any sign-in under way have ended, however they ended.</summary>
+    public async Task WhenSettled()
+    {
+        Task?[] pending = [_initialization, _signIn];
+        foreach (var task in pending)
+        {
+            if (task is null) continue;
+            try { await task; }
+            catch (Exception) { /* the caller of that step reports its failure */ }
+        }
     }
 
     public void Dispose() => Client.Dispose();

@@ -44,15 +44,33 @@ public sealed class ScoreSubmissionTests
     }
 
     [Fact]
-    public void AddScore_before_the_sign_in_has_ended_is_sent_and_its_refusal_is_logged_as_a_failure_of_the_submission()
+    public void AddScore_given_while_the_sign_in_is_under_way_is_sent_once_it_ends_as_the_signed_in_player()
     {
         using var game = ServicesGame.WithServices();
         var leaderboards = game.AddLeaderboards();
 
         leaderboards.AddScore(60);
+        game.RunUntilLogged("\"score\":60");
+
+        Assert.Equal(["POST /v1/auth/anonymous", "POST /v1/leaderboards/Brisko/scores"], game.Network.Requests);
+        using var entry = JsonDocument.Parse(Assert.Single(game.LogLines, l => l.StartsWith('{')));
+        Assert.Equal(game.Client.PlayerId, entry.RootElement.GetProperty("playerId").GetString());
+    }
+
+    [Fact]
+    public void A_submission_the_services_refuse_is_logged_as_a_failure_of_AddScore()
+    {
+        using var game = ServicesGame.WithServices();
+        var leaderboards = game.AddLeaderboards();
+        game.RunUntilLogged("Signed in as: ");
+        ServicesGame.Call(() => game.Host!.StopAsync());
+
+        leaderboards.AddScore(30);
         game.RunUntilLogged("Leaderboards.AddScore failed");
 
-        Assert.Contains("POST /v1/leaderboards/Brisko/scores", game.Network.Requests);
-        Assert.Contains(game.LogLines, l => l.StartsWith("Leaderboards.AddScore failed", StringComparison.Ordinal) && l.Contains("HTTP 401", StringComparison.Ordinal));
+        var failure = Assert.Single(game.Runtime.LogCapture.Snapshot(), e => e.Message.StartsWith("Leaderboards.AddScore failed", StringComparison.Ordinal));
+        Assert.Equal(ZizuziVedi.Engine.LogLevel.Error, failure.Level);
+        Assert.Contains("POST /v1/leaderboards/Brisko/scores failed", failure.Message);
+        Assert.DoesNotContain(game.LogLines, l => l.StartsWith('{'));
     }
 }
