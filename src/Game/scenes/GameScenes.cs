@@ -9,5 +9,6 @@ public static class GameScenes
     {
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         scenes.Register(BasketballScene.Name, BasketballScene.Build);
+        scenes.Register(AnimationPreviewScene.Name, AnimationPreviewScene.Build);
     }
 }
