@@ -30,6 +30,7 @@ public static class MainMenuScene
         drift.Center = new Vector3(-4f, 2.6f, PitchBuilder.GoalLineZ - 17f);
 
         MainMenuUi.Build();
+        Ads.AdsSceneParts.AddToMainMenu();
     }
 }
 
