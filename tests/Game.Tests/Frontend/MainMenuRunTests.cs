@@ -23,14 +23,21 @@ public sealed class MainMenuRunTests : IDisposable
             at 1.0 click "云存档"
             at 1.1 expect-log "'Cloud Save' is not in this build yet"
             at 1.2 click "English"
-            at 1.3 expect-text QuitButton "Quit"
-            at 1.4 click "Quit"
+            at 1.25 click SoundButton
+            at 1.25 wait-visible SoundPanel 5
+            at 1.7 press 800 333
+            at 1.72 release 800 333
+            at 1.75 click "Done"
+            at 1.8 expect-text QuitButton "Quit"
+            at 1.9 click "Quit"
             at 5 expect-log "never reached"
             """);
         var exit = GameStartup.Run(["--headless", "--no-services", "--data", Path.Combine(_dir, "data"),
             "--settings", Path.Combine(_dir, "settings.json"), "--script", script, "--max-frames", "600"]);
         Assert.Equal(0, exit);
         Assert.Contains("Quit from the main menu", LogFile);
-        Assert.Contains("\"LanguagePref\"", File.ReadAllText(Path.Combine(_dir, "settings.json")));
+        var settings = File.ReadAllText(Path.Combine(_dir, "settings.json"));
+        Assert.Contains("\"LanguagePref\"", settings);
+        Assert.Contains("\"MusicVolume\"", settings);
     }
 }
