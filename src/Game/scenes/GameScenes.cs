@@ -10,5 +10,7 @@ public static class GameScenes
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         scenes.Register(BasketballScene.Name, BasketballScene.Build);
         scenes.Register(AnimationPreviewScene.Name, AnimationPreviewScene.Build);
+        scenes.Register(LeaderboardScene.Name, LeaderboardScene.Build);
+        scenes.Register(CloudSaveScene.Name, CloudSaveScene.Build);
     }
 }
