@@ -283,9 +283,10 @@ public sealed class GameRuntime : IDisposable
     public void Dispose()
     {
         Settings.SaveIfDirty();
-        foreach (var s in _systems) Guard(s, static x => x.InvokeShutdown());
+        // Objects go first, while the systems they leave are still running; then the systems shut down.
         foreach (var root in Scenes.Active.RootObjects.ToArray()) root.RemoveNow();
         foreach (var root in Scenes.Persistent.RootObjects.ToArray()) root.RemoveNow();
+        foreach (var s in _systems) Guard(s, static x => x.InvokeShutdown());
         Renderer.Dispose();
         if (_current == this) ClearCurrent();
     }

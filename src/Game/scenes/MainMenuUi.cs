@@ -15,6 +15,7 @@ public static class MainMenuUi
         var langObject = new SceneObject("Lang");
         langObject.AddComponent<Lang>();
         langObject.AddComponent<LangPreference>();
+        SceneAudio.Build(AudioController.MusicIn.MainMenu);
 
         var canvas = UIFactory.Canvas("Canvas");
         var screen = canvas.AddComponent<MainMenuScreen>();
