@@ -32,6 +32,7 @@ public static class MainMenuScene
 
         new SceneObject("Leaderboards").AddComponent<Leaderboards>();
         MainMenuUi.Build();
+        Ads.AdsSceneParts.AddToMainMenu();
     }
 }
 
