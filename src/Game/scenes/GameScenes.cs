@@ -11,5 +11,7 @@ public static class GameScenes
         scenes.Register(SoccerOfflineScene.Name, SoccerOfflineScene.Build);
         scenes.Register(BasketballScene.Name, BasketballScene.Build);
         scenes.Register(AnimationPreviewScene.Name, AnimationPreviewScene.Build);
+        scenes.Register(LeaderboardScene.Name, LeaderboardScene.Build);
+        scenes.Register(CloudSaveScene.Name, CloudSaveScene.Build);
     }
 }
