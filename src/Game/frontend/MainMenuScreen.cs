@@ -94,7 +94,7 @@ public sealed class MainMenuScreen : Component
 
     public void _KeeperDemo() => Go("Keeper Demo");
 
-    public void _Leaderboard() => ComingSoon("Leaderboard");
+    public void _Leaderboard() => Go("Leaderboard");
 
     public void _CloudSave() => Go("Cloud Save");
 

@@ -1,0 +1,101 @@
+using System.Numerics;
+using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Frontend;
+using ZizuziVedi.Game.OfflineMatch;
+
+namespace ZizuziVedi.Game.Scenes;
+
+/// <summary>The offline match's interface: the score and clock bar, the kicking hint, the start menu and the result screen.</summary>
+public static class SoccerOfflineUi
+{
+    public static void Build(SoccerOff match)
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+
+        // The playing display: score on the left, clock on the right, hidden when the match ends.
+        var hud = UIFactory.Element(canvas, "scoreObj");
+        hud.Stretch();
+        match.scoreObj = hud.SceneObject;
+        Chip(hud, "Score", new Vector2(0, 1), new Vector2(60, -50), new Vector2(0, 1));
+        Chip(hud, "time left", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(1, 1));
+
+        // The hint: a fingertip sliding up from the ball, with a line of text.
+        var hint = UIFactory.Element(canvas, "HowToShot").Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 420), new Vector2(0.5f, 0));
+        var track = UIFactory.Panel(hint, "Track", new Color(1f, 1f, 1f, 0.16f), ImageShape.Rounded, 18);
+        track.RaycastTarget = false;
+        track.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(36, 300), new Vector2(0.5f, 0));
+        var finger = UIFactory.Panel(hint, "Finger", new Color(1f, 1f, 1f, 0.95f), ImageShape.Circle);
+        finger.RaycastTarget = false;
+        finger.BorderWidth = 6;
+        finger.BorderColor = MenuTheme.Primary;
+        finger.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(84, 84), new Vector2(0.5f, 0.5f));
+        var fingerGroup = finger.AddComponent<CanvasGroup>();
+        fingerGroup.BlocksPointer = false;
+        var hintText = UIFactory.Label(hint, "HintText", "Swipe up over the ball to shoot · 向上滑动射门", 36);
+        hintText.Color = MenuTheme.Light;
+        hintText.OutlineWidth = 3;
+        hintText.OutlineColor = MenuTheme.Ink with { A = 0.8f };
+        hintText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(900, 60), new Vector2(0.5f, 1));
+        var hintGroup = hint.AddComponent<CanvasGroup>();
+        hintGroup.BlocksPointer = false;
+        var animation = hint.AddComponent<SwipeHint>();
+        animation.Finger = finger.Rect;
+        animation.FingerGroup = fingerGroup;
+        animation.From = new Vector2(0, 40);
+        animation.To = new Vector2(0, 320);
+
+        // The start menu: taken down as soon as the match starts.
+        var start = UIFactory.Panel(canvas, "Start menu", MenuTheme.Card, ImageShape.Rounded, 30);
+        start.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 200));
+        var ready = UIFactory.Label(start, "ReadyText", "Get ready!", 64);
+        ready.Bold = true;
+        ready.Color = MenuTheme.Light;
+        ready.Rect.Stretch(10);
+
+        // The result screen.
+        var result = UIFactory.Panel(canvas, "UI Result Game", new Color(0.02f, 0.04f, 0.09f, 0.55f), ImageShape.Rectangle, 0);
+        result.Rect.Stretch();
+        var card = UIFactory.Panel(result, "ResultCard", MenuTheme.Card, ImageShape.Rounded, 34);
+        card.BorderWidth = 2;
+        card.BorderColor = MenuTheme.CardBorder;
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 560));
+        var title = UIFactory.Label(card, "ResultTitle", "Full time! · 比赛结束", 58);
+        title.Bold = true;
+        title.Color = MenuTheme.Primary;
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(700, 80), new Vector2(0.5f, 1));
+        var line = UIFactory.Label(card, "ResultText", "", 52);
+        line.Color = MenuTheme.Light;
+        line.Bold = true;
+        line.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(700, 80), new Vector2(0.5f, 1));
+        match.resultText = line;
+
+        var buttons = UIFactory.Element(card, "ResultButtons").Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(600, 270), new Vector2(0.5f, 0));
+        var column = buttons.AddComponent<VerticalLayout>();
+        column.Spacing = 14;
+        ResultButton(buttons, "RestartGameButton", "Play again · 再来一局", MenuTheme.Primary, MenuTheme.Ink, match.restartGame);
+        ResultButton(buttons, "GotoLobbyButton", "Main menu · 主菜单", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
+        ResultButton(buttons, "QuitGameButton", "Quit · 退出", MenuTheme.Danger, MenuTheme.Light, match.quitGame);
+    }
+
+    private static void Chip(UIRect parent, string name, Vector2 anchor, Vector2 position, Vector2 pivot)
+    {
+        var chip = UIFactory.Panel(parent, $"{name} chip", MenuTheme.Card, ImageShape.Rounded, 26);
+        chip.RaycastTarget = false;
+        chip.Rect.Place(anchor, position, new Vector2(420, 92), pivot);
+        var label = UIFactory.Label(chip, name, "", 46);
+        label.Bold = true;
+        label.Color = MenuTheme.Light;
+        label.Rect.Stretch(12);
+    }
+
+    private static void ResultButton(UIRect parent, string name, string text, Color color, Color textColor, Action onClick)
+    {
+        var button = UIFactory.Button(parent, name, text, color, textColor, MenuTheme.ButtonFont);
+        button.Rect.SizeDelta = new Vector2(0, 78);
+        button.GetComponent<Image>()!.CornerRadius = 22;
+        button.GetComponentInChildren<TextLabel>()!.Bold = true;
+        button.Clicked.Add(onClick);
+        button.AddComponent<ButtonHoverScale>();
+    }
+}
