@@ -10,7 +10,7 @@ namespace ZizuziVedi.Game.Content;
 public static class OfflineMatchContent
 {
     public const float BallRadius = 0.11f;
-    public static readonly Vector3 SpawnPoint = new(0f, BallRadius, PitchBuilder.GoalLineZ - 16f);
+    public static readonly Vector3 SpawnPoint = new(0f, BallRadius, PitchBuilder.GoalLineZ - 11f);
 
     public static Color ColorOf(TargetOff.OptionsList value) => value switch
     {
