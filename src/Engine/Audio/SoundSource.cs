@@ -7,8 +7,8 @@ namespace ZizuziVedi.Engine.Audio;
 /// </summary>
 public sealed class SoundSource : Component
 {
-    private IAudioVoice? _voice;
-    private IAudioBackend? _voiceBackend;
+    [NonSerialized] private IAudioVoice? _voice;
+    [NonSerialized] private IAudioBackend? _voiceBackend;
     private float _volume = 1f;
 
     public AudioClip? Clip;

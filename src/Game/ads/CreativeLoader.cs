@@ -12,7 +12,7 @@ public static class CreativeLoader
 {
     /// <summary>
     /// The creative for <paramref name="unitId"/> in <paramref name="format"/>; signs the player in first when the
-    /// connection has no session. Continues on the calling thread's context. Failures throw <see cref="AdLoadException"/>.
+    /// connection has no session (joining a sign-in under way). Continues on the calling thread's context. Failures throw <see cref="AdLoadException"/>.
     /// </summary>
     public static async Task<AdContent> LoadAsync(GameRuntime runtime, string unitId, string format)
     {
@@ -21,9 +21,8 @@ public static class CreativeLoader
         try
         {
             await connection.InitializeAsync();
-            var client = connection.Client;
-            if (!client.IsSignedIn) await client.SignInAnonymouslyAsync();
-            var creative = await client.GetAdCreativeAsync(unitId, format);
+            if (!connection.Client.IsSignedIn) await connection.SignInAnonymouslyAsync();
+            var creative = await connection.Client.GetAdCreativeAsync(unitId, format);
             if (creative.Format != format)
                 throw new AdLoadException($"the services sent a {creative.Format} creative for the {format} unit '{unitId}'");
             return AdContent.From(creative);

@@ -5,6 +5,7 @@ using ZizuziVedi.Engine.UI;
 namespace ZizuziVedi.Game.Frontend;
 
 /// <summary>Loop settings of an interface tween.</summary>
+[Serializable]
 public sealed class LoopProperties
 {
     public LoopType loopType = LoopType.Yoyo;

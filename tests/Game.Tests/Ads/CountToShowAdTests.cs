@@ -54,5 +54,6 @@ public sealed class CountToShowAdTests
 
         Assert.Equal(0, GameSettings.GetInt("ShowAdReward"));
         Assert.NotNull(SceneObject.FindComponent<RewardedAdOverlay>());
+        Assert.DoesNotContain(game.LogLines, l => l.Contains("could not keep the session", StringComparison.Ordinal));
     }
 }

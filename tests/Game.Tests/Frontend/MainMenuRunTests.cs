@@ -17,15 +17,17 @@ public sealed class MainMenuRunTests : IDisposable
         File.WriteAllText(script, """
             at 0.5 expect-text SingleplayerButton "Offline Match"
             at 0.6 click "Leaderboard"
-            at 0.7 wait-text ToastText "Coming soon" 5
-            at 0.8 click "中文"
-            at 0.9 expect-text LoadLobbyButton "在线大厅"
-            at 1.0 click "云存档"
-            at 1.1 expect-log "'Cloud Save' is not in this build yet"
-            at 1.2 click "English"
-            at 1.3 expect-text QuitButton "Quit"
-            at 1.4 click "Quit"
-            at 5 expect-log "never reached"
+            at 0.7 expect-log "Scene 'Leaderboard' loaded"
+            at 0.8 click "Back"
+            at 2.0 click "中文"
+            at 2.1 expect-text LoadLobbyButton "在线大厅"
+            at 2.2 click "云存档"
+            at 2.3 expect-log "Scene 'Cloud Save' loaded"
+            at 2.4 click "返回"
+            at 3.6 click "English"
+            at 3.7 expect-text QuitButton "Quit"
+            at 3.8 click "Quit"
+            at 8 expect-log "never reached"
             """);
         var exit = GameStartup.Run(["--headless", "--no-services", "--data", Path.Combine(_dir, "data"),
             "--settings", Path.Combine(_dir, "settings.json"), "--script", script, "--max-frames", "600"]);
