@@ -10,7 +10,7 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// A body can cross a thin trigger volume between two steps (a ball at 25 m/s moves half a metre a step).
-    /// For every body that moved, its colliders are tested against the triggers at points along the step's path.
+    /// For every dynamic body that moved, its colliders are tested against the triggers at points along the step's path.
     /// </summary>
     private void CollectSweptTriggerPairs()
     {
@@ -25,6 +25,8 @@ public sealed partial class PhysicsSystem
 
         foreach (var rb in _bodies)
         {
+            // Kinematic bodies are carried by their owners' moves, which are meant as places rather than paths.
+            if (rb.IsKinematic) continue;
             var body = rb.Body!;
             var end = body.Position.ToNumerics();
             var travel = end - rb.StepStartPosition;

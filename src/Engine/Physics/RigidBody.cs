@@ -77,7 +77,7 @@ public sealed class RigidBody : Component
     /// <summary>
     /// Continuous collision detection, off by default: when on, a fast body (a kicked ball) cannot pass through
     /// thin solid colliders between two steps, but it stops just short of what it hits, so its contact begins a
-    /// few steps after the impact. Trigger volumes are swept for every moving body either way.
+    /// few steps after the impact. Trigger volumes are swept along every dynamic body's path either way.
     /// </summary>
     public bool ContinuousCollision
     {
