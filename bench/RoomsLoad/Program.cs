@@ -6,13 +6,15 @@ using ZizuziVedi.Bench.RoomsLoad;
 // and one property change a second. Reports relay latency of the state updates (sender to receiver, both
 // in this process), messages delivered to clients per second and the server's CPU.
 //
-//   dotnet run -c Release --project bench/RoomsLoad -- --rooms N --seconds S [--server HOST:PORT] [--threads T]
+//   dotnet run -c Release --project bench/RoomsLoad -- --rooms N --seconds S [--server HOST:PORT]
+//       [--threads T (client threads)] [--server-sockets K (sockets of the server it starts)]
 
-if (args.Length == 2 && args[0] == ServerProcess.HostFlag)
-    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture));
+if (args.Length == 3 && args[0] == ServerProcess.HostFlag)
+    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
 
 int rooms = 100, seconds = 10;
-int threads = Math.Clamp(Environment.ProcessorCount - 3, 2, 12);
+int threads = Math.Clamp(Environment.ProcessorCount / 3, 2, 8);
+int serverSockets = 4;
 string? server = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
@@ -22,13 +24,14 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--server": server = args[i + 1]; break;
         case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--server-sockets": serverSockets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
     }
 }
 
-using var child = server is null ? ServerProcess.Launch(rooms) : null;
+using var child = server is null ? ServerProcess.Launch(rooms, serverSockets) : null;
 string host = "127.0.0.1";
 int port = child?.Port ?? 0;
 if (server is not null)

@@ -10,8 +10,6 @@ namespace ZizuziVedi.Bench.RoomsLoad;
 internal sealed class ServerProcess : IDisposable
 {
     public const string HostFlag = "--host-server";
-    /// <summary>UDP sockets of the server under test (each brings a receive and a send thread).</summary>
-    private const int Sockets = 4;
 
     private readonly Process _process;
 
@@ -33,7 +31,7 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts this program again as a server and reads the port it bound.</summary>
-    public static ServerProcess Launch(int rooms)
+    public static ServerProcess Launch(int rooms, int sockets)
     {
         string self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self)
@@ -45,6 +43,7 @@ internal sealed class ServerProcess : IDisposable
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         start.ArgumentList.Add(HostFlag);
         start.ArgumentList.Add(rooms.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(sockets.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var process = Process.Start(start)!;
         string? line = process.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("port=", StringComparison.Ordinal))
@@ -53,9 +52,9 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The child side: serves on a free loopback port until its standard input closes.</summary>
-    public static int Host(int rooms)
+    public static int Host(int rooms, int sockets)
     {
-        var options = new RoomsServerOptions { MaxRooms = rooms + 100, MaxConnections = rooms * 3 + 100, TransportSockets = Sockets };
+        var options = new RoomsServerOptions { MaxRooms = rooms + 100, MaxConnections = rooms * 3 + 100, TransportSockets = sockets };
         using var server = new RoomsServer(options, (level, line) =>
         {
             if (level >= RealtimeLogLevel.Warning) Console.Error.WriteLine($"server {level}: {line}");

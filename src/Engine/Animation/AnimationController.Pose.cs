@@ -64,9 +64,20 @@ public sealed partial class AnimationController
     {
         _bindings ??= new Dictionary<AnimationClip, int[]>(ReferenceEqualityComparer.Instance);
         if (_bindings.TryGetValue(clip, out var map)) return map;
-        map = new int[skeleton.BoneCount];
-        for (var b = 0; b < map.Length; b++) map[b] = Array.FindIndex(clip.Curves, c => c.Bone == skeleton.GetBoneName(b));
+        map = BindClip(clip, skeleton);
         _bindings[clip] = map;
+        return map;
+    }
+
+    // Kept apart from Binding: a lambda's captures would otherwise be allocated on every call, hit or miss.
+    private static int[] BindClip(AnimationClip clip, Skeleton skeleton)
+    {
+        var map = new int[skeleton.BoneCount];
+        for (var b = 0; b < map.Length; b++)
+        {
+            var name = skeleton.GetBoneName(b);
+            map[b] = Array.FindIndex(clip.Curves, c => c.Bone == name);
+        }
         return map;
     }
 

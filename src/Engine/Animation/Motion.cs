@@ -5,7 +5,7 @@ namespace ZizuziVedi.Engine.Animation;
 /// <summary>What a state plays: one clip, or a blend of motions weighted by float parameters.</summary>
 public abstract class Motion
 {
-    /// <summary>The longest child clip (a state's normalised time runs over this).</summary>
+    /// <summary>The longest child clip (a state's normalised time runs over this). Children added to a blend later count too.</summary>
     public abstract float Length { get; }
 
     public abstract bool IsLooping { get; }
@@ -37,14 +37,17 @@ public sealed class BlendTree1D(string parameter) : Motion
     public string Parameter { get; } = parameter;
     public IReadOnlyList<(float Threshold, Motion Motion)> Children => _children;
 
+    private float _length = 1f;
+
     public BlendTree1D Add(float threshold, Motion motion)
     {
         _children.Add((threshold, motion));
         _children.Sort((a, b) => a.Threshold.CompareTo(b.Threshold));
+        _length = _children.Max(c => c.Motion.Length);
         return this;
     }
 
-    public override float Length => _children.Count == 0 ? 1f : _children.Max(c => c.Motion.Length);
+    public override float Length => _length;
     public override bool IsLooping => _children.Count > 0 && _children[0].Motion.IsLooping;
 
     internal override void Collect(AnimationController controller, float weight, List<ClipWeight> into)
@@ -79,13 +82,16 @@ public sealed class BlendTree2D(string parameterX, string parameterY) : Motion
     public string ParameterY { get; } = parameterY;
     public IReadOnlyList<(Vector2 Position, Motion Motion)> Children => _children;
 
+    private float _length = 1f;
+
     public BlendTree2D Add(float x, float y, Motion motion)
     {
         _children.Add((new Vector2(x, y), motion));
+        _length = _children.Max(c => c.Motion.Length);
         return this;
     }
 
-    public override float Length => _children.Count == 0 ? 1f : _children.Max(c => c.Motion.Length);
+    public override float Length => _length;
     public override bool IsLooping => _children.Count > 0 && _children[0].Motion.IsLooping;
 
     /// <summary>The weight of each child at point <paramref name="p"/> (written to <paramref name="weights"/>).</summary>

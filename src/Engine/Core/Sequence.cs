@@ -14,6 +14,9 @@ public sealed class Sequence
     internal Sequence? Inner;
     internal Task? AwaitedTask;
 
+    /// <summary>Set while one of its routines is inside MoveNext: a stop from there must not dispose it mid-step.</summary>
+    internal bool Executing;
+
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
@@ -28,6 +31,15 @@ public sealed class Sequence
     {
         if (!IsRunning) return;
         IsRunning = false;
+        if (!Executing) DisposeRoutines();
+        Until = null;
+        Inner = null;
+        AwaitedTask = null;
+    }
+
+    /// <summary>Disposes the routines; a routine that stopped its own sequence is disposed once its step returns.</summary>
+    internal void DisposeRoutines()
+    {
         foreach (var e in Stack) (e as IDisposable)?.Dispose();
         Stack.Clear();
         Until = null;
@@ -121,14 +133,21 @@ public sealed class SequenceScheduler(GameClock clock)
         {
             var top = s.Stack.Peek();
             bool moved;
+            s.Executing = true;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
                 Log.Exception(ex, $"timed sequence of {s.Owner} failed");
+                s.Executing = false;
                 s.Stop();
                 return;
             }
-            if (!s.IsRunning) return;
+            finally { s.Executing = false; }
+            if (!s.IsRunning)
+            {
+                s.DisposeRoutines();
+                return;
+            }
             if (!moved)
             {
                 s.Stack.Pop();

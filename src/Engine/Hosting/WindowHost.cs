@@ -36,6 +36,14 @@ public sealed class WindowHost : IGameHost
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
 
         runtime.Headless = false;
+        var audioOpened = false;
+        var audio = Audio.AudioStartup.Open(() =>
+        {
+            Raylib.InitAudioDevice();
+            audioOpened = Raylib.IsAudioDeviceReady();
+            return audioOpened;
+        }, () => new Audio.RaylibAudioBackend(), runtime.Log);
+        runtime.SetService(audio);
         UI.Clipboard.Read = Raylib.GetClipboardText_;
         UI.Clipboard.Write = Raylib.SetClipboardText;
         var previous = runtime.Renderer;
@@ -68,6 +76,10 @@ public sealed class WindowHost : IGameHost
             runtime.Renderer = new NullRenderBackend(runtime.Screen);
             UI.Clipboard.Read = null;
             UI.Clipboard.Write = null;
+            runtime.GetSystem<Audio.AudioSystem>()?.ReleaseAll();
+            audio.Dispose();
+            runtime.SetService<Audio.IAudioBackend>(new Audio.NullAudioBackend());
+            if (audioOpened) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
     }

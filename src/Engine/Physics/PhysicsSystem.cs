@@ -186,6 +186,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         body.Orientation = t.Rotation.ToJ();
         body.AffectedByGravity = rb.UseGravity;
         body.MotionType = rb.JitterMotionType;
+        body.EnableCcd = rb.ContinuousCollision;
         rb.Body = body;
         rb.SyncedVersion = t.Version;
         rb.DampingStep = -1f;
@@ -291,6 +292,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             rb.SyncedVersion = t.Version;
             RescaleAttached(rb);
         }
+        rb.StepStartPosition = body.Position.ToNumerics();
         if (rb.DampingStep != step)
         {
             body.Damping = rb.DampingFor(step);
@@ -397,6 +399,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 _triggerCurrent.Add(MakePair(trigger, collider));
             }
         }
+        CollectSweptTriggerPairs();
         _triggerCurrent.Sort();
     }
 
@@ -517,7 +520,28 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     protected override void OnShutdown()
     {
+        // The world's memory is unmanaged: let go of every handle first, so components leaving afterwards
+        // (the engine removes the scenes after the systems shut down) find nothing to take out.
+        foreach (var rb in _bodies) { rb.Body = null; rb.Sim = null; }
+        foreach (var c in _statics) Forget(c);
+        foreach (var c in _triggers) Forget(c);
+        foreach (var c in _byShape.Values) Forget(c);
+        _bodies.Clear();
+        _statics.Clear();
+        _triggers.Clear();
+        _byShape.Clear();
+        _byShapeId.Clear();
+        _pendingEnds.Clear();
+        _events.Clear();
         _world.Dispose();
+
+        static void Forget(Collider c)
+        {
+            c.Sim = null;
+            c.Shape = c.BaseShape = null;
+            c.StaticBody = null;
+            c.AttachedBody = null;
+        }
     }
 
     /// <summary>Keeps pairs of layers that were turned off from ever being tested.</summary>

@@ -254,8 +254,8 @@ public sealed class SceneManager
 
 }
 
-/// <summary>Static access to the scene manager of the engine running on this thread.</summary>
-public static class Scenes
+/// <summary>Static access to the scene loader of the engine running on this thread.</summary>
+public static class SceneLoader
 {
     private static SceneManager Manager => GameRuntime.Require().Scenes;
 

@@ -21,7 +21,7 @@ public sealed class TweenAnimation : Component
     public LoopType LoopType = LoopType.Restart;
     public bool Unscaled;
 
-    public Tween? Current { get; private set; }
+    [field: NonSerialized] public Tween? Current { get; private set; }
 
     public void Restart()
     {

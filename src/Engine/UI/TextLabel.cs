@@ -14,7 +14,7 @@ public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft,
 public sealed class TextLabel : UIGraphic
 {
     private string _text = "";
-    private readonly TextLayout _layout = new();
+    [NonSerialized] private readonly TextLayout _layout = new();
 
     public TextLabel() => RaycastTarget = false;
 

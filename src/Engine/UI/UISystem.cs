@@ -154,8 +154,9 @@ public sealed class UISystem : EngineSystem
 
     private static bool TakesPointer(SceneObject o)
     {
-        foreach (var c in o.Components)
-            if (c is UIGraphic { Enabled: true, RaycastTarget: true }) return true;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UIGraphic { Enabled: true, RaycastTarget: true }) return true;
         return false;
     }
 
@@ -192,8 +193,9 @@ public sealed class UISystem : EngineSystem
         var hit = HitTest(screen);
         for (var t = hit?.Transform; t != null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
-                if (c is Selectable { Enabled: true } s) return s.IsInteractable ? s : null;
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { Enabled: true } s) return s.IsInteractable ? s : null;
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
         return null;
@@ -228,6 +230,9 @@ public sealed class UISystem : EngineSystem
         if (input.PointerReleased) _pressOnInterface = false;
     }
 
+    private static readonly Key[] EditingKeys =
+        [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.A, Key.C, Key.X, Key.V, Key.Enter];
+
     private void HandleKeyboard(InputState input)
     {
         if (Focused is not { } field) return;
@@ -240,8 +245,9 @@ public sealed class UISystem : EngineSystem
         var control = input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl);
         var shift = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift);
         if (input.TypedText.Length > 0 && !control) field.Insert(input.TypedText);
-        foreach (var key in input.KeysPressedThisFrame)
+        foreach (var key in EditingKeys)
         {
+            if (!input.WasKeyPressed(key)) continue;
             field.HandleKey(key, control, shift);
             if (Focused != field) break;
         }
@@ -258,16 +264,17 @@ public sealed class UISystem : EngineSystem
         {
             var tint = Color.White;
             InputField? field = null;
-            foreach (var c in o.Components)
-                if (c is Selectable { Enabled: true } s)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { Enabled: true } s)
                 {
                     tint = s.CurrentTint;
                     field = s as InputField;
                     break;
                 }
             var pixelScale = rect.PixelScale;
-            foreach (var c in o.Components)
-                if (c is UIGraphic { Enabled: true } g) g.Draw(backend, screen, pixelScale, tint, alpha);
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UIGraphic { Enabled: true } g) g.Draw(backend, screen, pixelScale, tint, alpha);
 
             var clip = o.GetComponent<RectMask>() is { Enabled: true };
             if (clip) backend.BeginScissor(screen);

@@ -1,17 +1,89 @@
+using System.Numerics;
 using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Frontend;
 
 namespace ZizuziVedi.Game.BasketballGame;
 
-/// <summary>The basketball game's on-screen parts, under the names its controller looks up.</summary>
+/// <summary>
+/// The basketball game's interface, under the names its controller looks up: the start menu with the best
+/// score, the score and the clock at the top, and the game-over menu.
+/// </summary>
 public static class BasketballMenus
 {
     public static void Build(Basketball controller)
     {
-        _ = controller;
-        new SceneObject("Start menu");
-        new SceneObject("Best");
-        new SceneObject("Score");
-        new SceneObject("time left");
-        new SceneObject("Game over menu");
+        var canvas = UIFactory.Canvas("Canvas");
+        var links = canvas.AddComponent<BasketballMenuLinks>();
+
+        var start = Card(canvas, "Start menu", new Vector2(720, 560));
+        Title(start, "Title", "Basketball");
+        var hint = UIFactory.Label(start, "Hint", "Press the ball and swipe up off it. Sixty seconds, one point a basket.", 32);
+        hint.Color = MenuTheme.Muted;
+        hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 96));
+        var best = UIFactory.Label(start, "Best", "Best: 0", 44);
+        best.Bold = true;
+        best.Color = MenuTheme.Primary;
+        best.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(600, 60));
+        Button(start, "StartGameButton", "Start", MenuTheme.Primary, MenuTheme.Ink, -370, controller.startGame);
+        Button(start, "BackToMenuButton", "Main menu", MenuTheme.Secondary, MenuTheme.Ink, -460, links._BackToMenu);
+
+        var score = Hud(canvas, "Score", new Vector2(0.5f, 1), new Vector2(0, -40), TextAlign.Top, 72);
+        score.Bold = true;
+        var clock = Hud(canvas, "time left", new Vector2(1, 1), new Vector2(-60, -48), TextAlign.TopRight, 56);
+        clock.Color = MenuTheme.Primary;
+
+        var over = Card(canvas, "Game over menu", new Vector2(640, 470));
+        Title(over, "Title", "Time's up!");
+        Button(over, "RestartGameButton", "Play again", MenuTheme.Primary, MenuTheme.Ink, -190, controller.restartGame);
+        Button(over, "BackToMenuButton", "Main menu", MenuTheme.Secondary, MenuTheme.Ink, -280, links._BackToMenu);
+        var quit = Button(over, "QuitGameButton", "Quit", MenuTheme.Danger, MenuTheme.Light, -370, controller.quitGame);
+        quit.GetComponentInChildren<TextLabel>()!.Color = MenuTheme.Light;
     }
+
+    private static Image Card(Component canvas, string name, Vector2 size)
+    {
+        var card = UIFactory.Panel(canvas, name, MenuTheme.Card, ImageShape.Rounded, 30);
+        card.BorderWidth = 2;
+        card.BorderColor = MenuTheme.CardBorder;
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), size);
+        return card;
+    }
+
+    private static void Title(Component card, string name, string text)
+    {
+        var title = UIFactory.Label(card, name, text, 72);
+        title.Bold = true;
+        title.Color = MenuTheme.Light;
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 96));
+    }
+
+    private static Button Button(Component card, string name, string text, Color color, Color textColor, float y, Action onClick)
+    {
+        var button = UIFactory.Button(card, name, text, color, textColor, MenuTheme.ButtonFont);
+        button.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, MenuTheme.ButtonHeight));
+        button.GetComponent<Image>()!.CornerRadius = 20;
+        button.GetComponentInChildren<TextLabel>()!.Bold = true;
+        button.Clicked.Add(onClick);
+        button.AddComponent<ButtonHoverScale>();
+        return button;
+    }
+
+    private static TextLabel Hud(Component canvas, string name, Vector2 anchor, Vector2 position, TextAlign align, float size)
+    {
+        var label = UIFactory.Label(canvas, name, "", size, align);
+        label.Color = MenuTheme.Light;
+        label.OutlineWidth = 4;
+        label.OutlineColor = MenuTheme.Ink with { A = 0.9f };
+        label.Rect.Place(anchor, position, new Vector2(700, size * 1.4f));
+        return label;
+    }
+}
+
+/// <summary>The basketball menus' way back to the main menu.</summary>
+public sealed class BasketballMenuLinks : Component
+{
+    public const string MainMenuScene = "ZizuziVedi-MainMenu";
+
+    public void _BackToMenu() => GameRuntime.Require().Scenes.Load(MainMenuScene);
 }

@@ -1,22 +1,16 @@
 using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.UI;
 
 namespace ZizuziVedi.Game.BasketballGame;
 
-/// <summary>Reads and writes the text shown by a scene object's label.</summary>
+/// <summary>Reads and writes the text of the label on a scene object (a missing object or label is a scene fault and is skipped).</summary>
 public static class SceneLabels
 {
     public static void Write(SceneObject? target, string text)
     {
-        if (target == null) return;
-        var label = target.GetComponent<TextLine>() ?? target.AddComponent<TextLine>();
-        label.Text = text;
+        var label = target?.GetComponent<TextLabel>();
+        if (label != null) label.Text = text;
     }
 
-    public static string? Read(SceneObject? target) => target?.GetComponent<TextLine>()?.Text;
-}
-
-/// <summary>One line of text held by a scene object, for the interface to draw.</summary>
-public sealed class TextLine : Component
-{
-    public string Text = "";
+    public static string? Read(SceneObject? target) => target?.GetComponent<TextLabel>()?.Text;
 }

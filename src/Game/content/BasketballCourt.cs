@@ -47,7 +47,7 @@ public static class BasketballCourt
         solid.AddComponent<BoxCollider>().Size = new Vector3(20f, 0.5f, 20f);
 
         var line = Lit(new Color(0.96f, 0.96f, 0.94f), 0.2f);
-        var paint = Lit(new Color(0.15f, 0.32f, 0.62f), 0.35f);
+        var paint = Lit(new Color(0.09f, 0.2f, 0.42f), 0.3f);
         const float y = 0.003f;
         var baseline = BoardZ + 1.0f;
         // The key: a painted lane 4.9 m wide from the baseline to the free-throw line 5.8 m out.

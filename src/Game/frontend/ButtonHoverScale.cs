@@ -13,7 +13,7 @@ public sealed class ButtonHoverScale : Component
 
     private Button? _button;
     private float _target = 1f;
-    private Tween? _tween;
+    [NonSerialized] private Tween? _tween;
 
     protected override void OnCreated() => _button = GetComponent<Button>();
 

@@ -12,7 +12,7 @@ public sealed class Toast : Component
     public CanvasGroup? Group;
     public float Seconds = 1.8f;
 
-    private Sequence? _showing;
+    [NonSerialized] private Sequence? _showing;
 
     public void Show(string message)
     {

@@ -70,6 +70,7 @@ public static class GameStartup
         FontLibrary.SetCacheDirectory(Path.Combine(dataDirectory, "fonts"));
         TweenSystem.For(runtime);
         UISystem.For(runtime);
+        ZizuziVedi.Engine.Audio.AudioSystem.For(runtime);
         runtime.Headless = options.Headless;
         runtime.SetService(options);
         var servers = EmbeddedServers.Start(OnlineEndpoints.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);

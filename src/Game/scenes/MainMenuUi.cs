@@ -15,6 +15,7 @@ public static class MainMenuUi
         var langObject = new SceneObject("Lang");
         langObject.AddComponent<Lang>();
         langObject.AddComponent<LangPreference>();
+        SceneAudio.Build(AudioController.MusicIn.MainMenu);
 
         var canvas = UIFactory.Canvas("Canvas");
         var screen = canvas.AddComponent<MainMenuScreen>();
@@ -30,7 +31,9 @@ public static class MainMenuUi
         title.OutlineColor = MenuTheme.Ink with { A = 0.9f };
         title.ShadowOffset = new Vector2(0, 8);
         title.ShadowColor = new Color(0, 0, 0, 0.35f);
-        title.Rect.Place(new Vector2(0, 1), Vector2.Zero, new Vector2(1000, 140));
+        title.Rect.Place(new Vector2(0, 1), new Vector2(150, 0), new Vector2(1000, 140));
+        var emblem = UIFactory.Element(titleBlock, "Emblem").Place(new Vector2(0, 1), new Vector2(0, -8), new Vector2(128, 128));
+        emblem.AddComponent<Image>().Texture = MenuArt.Ball();
         var subtitle = Localized(UIFactory.Label(titleBlock, "Subtitle", "", 40, TextAlign.TopLeft), "subtitle");
         subtitle.Color = MenuTheme.Light;
         subtitle.ShadowOffset = new Vector2(0, 3);

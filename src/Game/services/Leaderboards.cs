@@ -37,12 +37,21 @@ public sealed partial class Leaderboards : Component
     /// <summary>Raised with the player's own entry (<see cref="GetPlayerScore"/>).</summary>
     public event Action<LeaderboardEntry>? OnGetPlayersScore;
 
+    /// <summary>
+    /// Raised after a call of this client failed and was logged, with the operation's name, so that a screen
+    /// waiting for an answer can stop waiting.
+    /// </summary>
+    public event Action<LeaderboardCallFailure>? OnCallFailed;
+
     /// <summary>Open to listeners; no call of this client raises it.</summary>
     public event Action<int>? OnAddScore
     {
         add => _onAddScore += value;
         remove => _onAddScore -= value;
     }
+
+    /// <summary>The signed-in player's id; null while nobody is signed in.</summary>
+    public string? PlayerId => Client.PlayerId;
 
     private ServicesConnection Connection => _connection ??= ServicesConnection.Of(GameRuntime.Require());
 
@@ -75,17 +84,27 @@ public sealed partial class Leaderboards : Component
     }
 
     /// <summary>
-    /// Runs a call of this client once its start-up has ended, so that a score or a name given while the
-    /// sign-in is under way is sent as the signed-in player instead of being refused.
+    /// Runs a call of this client once its start-up and any sign-in under way have ended, so that a score or a
+    /// name given meanwhile is sent as the signed-in player instead of being refused.
     /// </summary>
-    private void Call(string name, Func<Task> call)
+    private void Call(string name, Func<Task> call) => _ = ServiceCall.Run($"Leaderboards.{name}", async () =>
     {
-        var startUp = _startUp;
-        _ = ServiceCall.Run($"Leaderboards.{name}", async () =>
+        await WhenSignInSettled();
+        try
         {
-            await startUp;
             await call();
-        });
+        }
+        catch (ServicesException failure)
+        {
+            Log.Exception(failure, $"Leaderboards.{name} failed");
+            Listeners.Raise(OnCallFailed, new LeaderboardCallFailure(name, failure), nameof(OnCallFailed));
+        }
+    });
+
+    private async Task WhenSignInSettled()
+    {
+        await _startUp;
+        await Connection.WhenSettled();
     }
 
     /// <summary>
@@ -135,10 +154,9 @@ public sealed partial class Leaderboards : Component
     /// <summary>Sets the player's display name; the answer and any failure are not looked at.</summary>
     public void UpdatePlayerName(string playerName)
     {
-        var startUp = _startUp;
         _ = Quietly(async () =>
         {
-            await startUp;
+            await WhenSignInSettled();
             await Client.UpdatePlayerNameAsync(playerName);
         });
 

@@ -65,5 +65,17 @@ public sealed class ServicesConnection : IDisposable
         return _signIn;
     }
 
+    /// <summary>Ends when the initialisation and any sign-in under way have ended, however they ended.</summary>
+    public async Task WhenSettled()
+    {
+        Task?[] pending = [_initialization, _signIn];
+        foreach (var task in pending)
+        {
+            if (task is null) continue;
+            try { await task; }
+            catch (Exception) { /* the caller of that step reports its failure */ }
+        }
+    }
+
     public void Dispose() => Client.Dispose();
 }

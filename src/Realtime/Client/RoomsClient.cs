@@ -136,7 +136,8 @@ public sealed partial class RoomsClient : IDisposable
         if (_closeTransportAfterPoll)
         {
             _closeTransportAfterPoll = false;
-            _net = null;
+            // A Disconnected handler may already have connected again on a new transport.
+            if (_net == net) _net = null;
             net.Stop();
             return;
         }

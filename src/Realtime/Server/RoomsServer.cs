@@ -68,6 +68,28 @@ public sealed class RoomsServer : IDisposable
         ArgumentNullException.ThrowIfNull(address);
         if (_thread is not null) throw new InvalidOperationException("the server is already started");
         int count = Math.Max(1, _options.TransportSockets);
+        // A free UDP port whose TCP twin is taken cannot be guarded; with port 0 another one is tried.
+        const int freePortAttempts = 10;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                _sockets = BindSockets(address, port, count);
+                break;
+            }
+            catch (SocketException) when (port == 0 && count > 1 && attempt < freePortAttempts)
+            {
+            }
+        }
+        _clock.Start();
+        _stopRequested = false;
+        _thread = new Thread(Run) { Name = $"RoomsServer:{Port}", IsBackground = true };
+        _thread.Start();
+        _log.Info($"rooms server listening on {address}:{Port} with {count} socket(s) (app {_options.AppId} {_options.AppVersion})");
+    }
+
+    private NetManager[] BindSockets(IPAddress address, int port, int count)
+    {
         var sockets = new List<NetManager>(count);
         try
         {
@@ -75,11 +97,13 @@ public sealed class RoomsServer : IDisposable
             {
                 var net = NewTransport(address, shared: count > 1);
                 sockets.Add(net);
-                if (!StartTransport(net, address, i == 0 ? port : Port))
-                    throw new SocketException((int)SocketError.AddressAlreadyInUse, $"could not bind UDP {address}:{(i == 0 ? port : Port)}");
+                int wanted = i == 0 ? port : Port;
+                if (!StartTransport(net, address, wanted))
+                    throw new SocketException((int)SocketError.AddressAlreadyInUse, $"could not bind UDP {address}:{wanted}");
                 if (i == 0) Port = net.LocalPort;
             }
             if (count > 1) _portGuard = GuardPort(address, Port);
+            return [.. sockets];
         }
         catch
         {
@@ -87,12 +111,6 @@ public sealed class RoomsServer : IDisposable
             Port = 0;
             throw;
         }
-        _sockets = [.. sockets];
-        _clock.Start();
-        _stopRequested = false;
-        _thread = new Thread(Run) { Name = $"RoomsServer:{Port}", IsBackground = true };
-        _thread.Start();
-        _log.Info($"rooms server listening on {address}:{Port} with {count} socket(s) (app {_options.AppId} {_options.AppVersion})");
     }
 
     /// <summary>Tells every client the server is shutting down, then stops the threads and closes the port.</summary>

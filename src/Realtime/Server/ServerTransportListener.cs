@@ -43,7 +43,7 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
             Reject(request, DisconnectCause.ServerFull, "server full");
             return;
         }
-        // In manual mode Accept raises OnPeerConnected before it returns, so the welcome is sent from here.
+        // The welcome goes out here, once the session is attached, rather than from OnPeerConnected.
         var peer = request.Accept();
         long now = server.NowMs;
         var session = new ClientSession(++_nextSessionNumber, peer, NameRules.Nickname(hello.Nickname, options.MaxNicknameLength), options, now);
@@ -55,6 +55,7 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
 
     public void OnPeerConnected(NetPeer peer)
     {
+        // Handled in OnConnectionRequest.
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)

@@ -22,8 +22,11 @@ internal interface IServicesStore
 
     Task<bool> BoardExistsAsync(string boardId, CancellationToken ct);
 
-    /// <summary>Keeps <paramref name="score"/> if it beats the player's best and returns the player's entry afterwards.</summary>
-    Task<LeaderboardEntry> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct);
+    /// <summary>
+    /// Keeps <paramref name="score"/> if it beats the player's best and returns the player's entry
+    /// afterwards; null only when a reset emptied the board in between.
+    /// </summary>
+    Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct);
     Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct);
 
     /// <summary>Up to <paramref name="rangeLimit"/> entries above the player, the player, and up to as many below; null when the player has no entry.</summary>

@@ -14,8 +14,8 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A connection for a write transaction; called only while holding <see cref="EnterWriteAsync"/>.</summary>
     public abstract ValueTask<ConnectionLease> RentWriteAsync(CancellationToken ct);
 
-    /// <summary>Called after each committed write, outside the write slot.</summary>
-    public virtual void AfterWrite()
+    /// <summary>Called after each commit of <paramref name="writes"/> writes, outside the write slot.</summary>
+    public virtual void AfterWrite(int writes)
     {
     }
 
@@ -45,6 +45,9 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     /// <summary>A statement that holds score writers off during a reset, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockBoardsForResetSql => null;
+
+    /// <summary>True where the database takes one writer at a time: writes are then committed in groups.</summary>
+    public virtual bool SingleWriter => false;
 
     /// <summary>Serialises writers in this process where the database allows only one at a time.</summary>
     public virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);

@@ -34,32 +34,33 @@ internal sealed partial class SqlServicesStore
         return exists;
     }
 
-    public Task<LeaderboardEntry> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
+    public async Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         score = ScoreOrder.Normalise(score);
-        return WriteAsync(async (c, tx) =>
+        await WriteAsync(async (c, tx) =>
         {
             await LockPlayerAsync(c, tx, playerId, ct);
             var existing = await ReadEntryRowAsync(c, tx, boardId, playerId, ct);
-            if (existing is null || score > existing.Score)
+            if (existing is not null && score <= existing.Score)
             {
-                long tieBreak = ScoreOrder.TieBreak(await NextSequenceAsync(c, tx, ct));
-                long bucket = ScoreOrder.Bucket(score);
-                var args = new (string, object?)[]
-                {
-                    ("board", boardId), ("player", playerId), ("score", score), ("bucket", bucket),
-                    ("tb", tieBreak), ("now", ToUnixMs(now)), ("metadata", metadataJson),
-                };
-                string write = existing is null
-                    ? "INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, @tb, @now, @metadata)"
-                    : "UPDATE lb_entry SET score = @score, bucket = @bucket, tb = @tb, updated_at = @now, metadata = @metadata WHERE board_id = @board AND player_id = @player";
-                await ExecuteAsync(c, tx, write, ct, args);
-                await MoveBetweenBucketsAsync(c, tx, boardId, existing?.Bucket, bucket, ct);
+                return false;
             }
-            var row = await ReadEntryRowAsync(c, tx, boardId, playerId, ct)
-                ?? throw new InvalidOperationException($"the entry of player {playerId} on {boardId} vanished inside its own transaction");
-            return row.ToEntry(await RankAsync(c, tx, boardId, row, ct));
+            long tieBreak = ScoreOrder.TieBreak(await NextSequenceAsync(c, tx, ct));
+            long bucket = ScoreOrder.Bucket(score);
+            var args = new (string, object?)[]
+            {
+                ("board", boardId), ("player", playerId), ("score", score), ("bucket", bucket),
+                ("tb", tieBreak), ("now", ToUnixMs(now)), ("metadata", metadataJson),
+            };
+            string write = existing is null
+                ? "INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, @tb, @now, @metadata)"
+                : "UPDATE lb_entry SET score = @score, bucket = @bucket, tb = @tb, updated_at = @now, metadata = @metadata WHERE board_id = @board AND player_id = @player";
+            await ExecuteAsync(c, tx, write, ct, args);
+            await MoveBetweenBucketsAsync(c, tx, boardId, existing?.Bucket, bucket, ct);
+            return true;
         }, ct);
+        // The rank is read after the commit, outside the write slot: counting is the dearest part of a submission.
+        return await GetEntryAsync(boardId, playerId, ct);
     }
 
     public Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct) =>

@@ -8,9 +8,18 @@ namespace ZizuziVedi.Services.Storage;
 /// </summary>
 internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesStore, IAsyncDisposable
 {
+    private readonly WriteBatcher? _batcher = dialect.SingleWriter ? new WriteBatcher(dialect) : null;
+
     public string DialectName => dialect.Name;
 
-    public ValueTask DisposeAsync() => dialect.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_batcher is not null)
+        {
+            await _batcher.DisposeAsync();
+        }
+        await dialect.DisposeAsync();
+    }
 
     public async Task MigrateAsync(CancellationToken ct)
     {
@@ -35,9 +44,13 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
 
     private ValueTask<ConnectionLease> OpenAsync(CancellationToken ct) => dialect.RentReadAsync(ct);
 
-    /// <summary>Runs <paramref name="work"/> in a write transaction and commits it.</summary>
+    /// <summary>Runs <paramref name="work"/> in a write transaction and commits it (with other waiting writes where there is a single writer).</summary>
     private async Task<T> WriteAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct)
     {
+        if (_batcher is not null)
+        {
+            return await _batcher.RunAsync(work, ct);
+        }
         T result;
         using (await dialect.EnterWriteAsync(ct))
         {
@@ -46,7 +59,7 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
             result = await work(connection, tx);
             await tx.CommitAsync(ct);
         }
-        dialect.AfterWrite();
+        dialect.AfterWrite(1);
         return result;
     }
 

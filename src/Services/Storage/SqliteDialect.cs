@@ -32,6 +32,8 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override string Name => "sqlite";
 
+    public override bool SingleWriter => true;
+
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -65,9 +67,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         return _writer;
     }
 
-    public override void AfterWrite()
+    public override void AfterWrite(int writes)
     {
-        if (Interlocked.Increment(ref _writesSinceCheckpoint) < WritesPerCheckpoint || Interlocked.Exchange(ref _checkpointRunning, 1) == 1)
+        if (Interlocked.Add(ref _writesSinceCheckpoint, writes) < WritesPerCheckpoint || Interlocked.Exchange(ref _checkpointRunning, 1) == 1)
         {
             return;
         }

@@ -125,6 +125,28 @@ public class SequenceTests
         Assert.Equal(4, log.Count);
     }
 
+    private static IEnumerator RemovesItsOwnObject(Host host, List<string> log)
+    {
+        yield return null;
+        var local = "still here";
+        host.SceneObject.RemoveNow();
+        log.Add(local); // the rest of the step runs with its locals intact
+        yield return null;
+        log.Add("never");
+    }
+
+    [Fact]
+    public void A_sequence_that_removes_its_own_object_finishes_its_step_and_then_ends()
+    {
+        using var engine = new TestEngine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var sequence = host.StartSequence(RemovesItsOwnObject(host, log));
+        engine.Frames(3);
+        Assert.Equal(["still here"], log);
+        Assert.False(sequence.IsRunning);
+    }
+
     private sealed class Caller : Component
     {
         public int Calls;

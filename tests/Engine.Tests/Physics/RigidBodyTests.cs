@@ -121,4 +121,17 @@ public sealed class RigidBodyTests
         w.Steps(50);
         Assert.Equal(1f, ball.Transform.Position.X, 2);
     }
+
+    [Fact]
+    public void Shutting_the_engine_down_with_bodies_alive_reports_no_failure()
+    {
+        var w = new PhysicsWorldFixture();
+        PhysicsWorldFixture.Ground();
+        PhysicsWorldFixture.Ball(new Vector3(0, 1, 0));
+        PhysicsWorldFixture.Box("Zone", Vector3.Zero, Vector3.One, trigger: true);
+        w.Steps(5);
+        var log = w.Runtime.LogCapture;
+        w.Dispose();
+        Assert.Equal(0, log.CountContaining("failed"));
+    }
 }

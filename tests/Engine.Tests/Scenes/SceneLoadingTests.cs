@@ -21,7 +21,7 @@ public class SceneLoadingTests
         Assert.True(scenes.LoadNow("A"));
         Assert.NotNull(SceneObject.Find("in A"));
 
-        Assert.True(Engine.Scenes.Load("B"));
+        Assert.True(SceneLoader.Load("B"));
         Assert.Equal("A", scenes.ActiveName);
         Assert.NotNull(SceneObject.Find("in A"));
         engine.Frames(1);
@@ -39,7 +39,7 @@ public class SceneLoadingTests
         scenes.Register("Big", () => Stepped("part", 4));
         scenes.LoadNow("Start");
 
-        var op = Engine.Scenes.LoadAsync("Big");
+        var op = SceneLoader.LoadAsync("Big");
         op.AllowActivation = false;
         var seen = new List<float>();
         for (var i = 0; i < 8; i++)
@@ -72,8 +72,8 @@ public class SceneLoadingTests
         scenes.Register("Home", () => new SceneObject("home"));
         scenes.LoadNow("Home");
 
-        Assert.False(Engine.Scenes.Load("Nowhere"));
-        var op = Engine.Scenes.LoadAsync("Nowhere");
+        Assert.False(SceneLoader.Load("Nowhere"));
+        var op = SceneLoader.LoadAsync("Nowhere");
         engine.Frames(2);
         Assert.True(op is { IsDone: true, Failed: true });
         Assert.Equal("Home", scenes.ActiveName);
@@ -105,9 +105,9 @@ public class SceneLoadingTests
         var kept = survivor!;
         kept.SceneObject.KeepAcrossScenes();
 
-        Engine.Scenes.Load("B");
+        SceneLoader.Load("B");
         engine.Frames(2);
-        Engine.Scenes.Load("A");
+        SceneLoader.Load("A");
         engine.Frames(1);
 
         Assert.False(kept.SceneObject.IsRemoved);

@@ -51,6 +51,23 @@ public sealed class DuplicateClientTests
     }
 
     [Fact]
+    public void A_query_made_while_a_duplicates_sign_in_is_under_way_goes_out_after_it_as_the_signed_in_player()
+    {
+        using var game = ServicesGame.WithServices();
+        game.Network.Offline = true;
+        var first = game.AddLeaderboards();
+        game.RunUntilLogged("SignInFailed:");
+        game.Network.Offline = false;
+
+        game.AddLeaderboards();
+        first.GetScores();
+        game.RunUntilLogged("{\"offset\":0,");
+
+        Assert.Equal(["POST /v1/auth/anonymous", "GET /v1/leaderboards/Brisko/scores"], game.Network.Requests);
+        Assert.DoesNotContain(game.LogLines, l => l.Contains("GetScores failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_duplicate_made_while_the_first_sign_in_is_under_way_joins_it_so_the_player_stays_one()
     {
         using var game = ServicesGame.WithServices();

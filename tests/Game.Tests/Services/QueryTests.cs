@@ -60,8 +60,10 @@ public sealed class QueryTests
         var (game, leaderboards) = SignedIn();
         using var _ = game;
         var heard = 0;
+        var failures = new List<LeaderboardCallFailure>();
         leaderboards.OnGetPlayersScore += _ => heard++;
         leaderboards.OnGetOtherPlayersScore += _ => heard++;
+        leaderboards.OnCallFailed += failures.Add;
 
         leaderboards.GetPlayerScore();
         leaderboards.GetPlayerRange();
@@ -70,6 +72,8 @@ public sealed class QueryTests
 
         Assert.Equal(0, heard);
         Assert.Contains(game.Runtime.LogCapture.Snapshot(), e => e.Level == ZizuziVedi.Engine.LogLevel.Error && e.Message.Contains("HTTP 404", StringComparison.Ordinal));
+        Assert.Equal(["GetPlayerRange", "GetPlayerScore"], failures.Select(f => f.Operation).Order());
+        Assert.All(failures, f => Assert.Equal(404, f.Error.StatusCode));
     }
 
     [Fact]

@@ -48,8 +48,9 @@ public sealed class RemoteCallAndObjectTests : IDisposable
         var position = new Vector3(1, 2, 3);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
         var ball = _a.Client.CreateObject("Ball", position, rotation, group: 0, data: ["red", 3])!;
+        _net.WaitUntil(() => _b.Objects.Contains($"+{ball.Id} Ball"), "B sees A's ball");
         var effect = _b.Client.CreateObject("Effect90", Vector3.One, Quaternion.Identity)!;
-        _net.WaitUntil(() => _b.Objects.Contains($"+{ball.Id} Ball") && _a.Objects.Contains($"+{effect.Id} Effect90"), "each sees the other's object");
+        _net.WaitUntil(() => _a.Objects.Contains($"+{effect.Id} Effect90"), "A sees B's effect");
         Assert.True(ball.IsMine);
         Assert.DoesNotContain(_a.Objects, o => o.Contains("Ball"));
 

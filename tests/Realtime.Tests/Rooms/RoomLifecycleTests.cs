@@ -45,6 +45,7 @@ public sealed class RoomLifecycleTests : IDisposable
     [InlineData("taken", RoomErrorCode.NameTaken)]
     [InlineData("", RoomErrorCode.InvalidOptions)]
     [InlineData("\n\t", RoomErrorCode.InvalidOptions)]
+    [InlineData("name of 65 characters", RoomErrorCode.InvalidOptions)]
     [InlineData("too many players", RoomErrorCode.InvalidOptions)]
     [InlineData("negative ttl", RoomErrorCode.InvalidOptions)]
     public void Room_creation_fails_with_a_code(string name, RoomErrorCode expected)
@@ -60,12 +61,28 @@ public sealed class RoomLifecycleTests : IDisposable
             "negative ttl" => new RoomOptions { PlayerTtlMs = -1 },
             _ => new RoomOptions(),
         };
-        other.Client.CreateRoom(name, options);
+        other.Client.CreateRoom(name == "name of 65 characters" ? new string('r', 65) : name, options);
         _net.WaitUntil(() => other.Events.Count > 1, "the creation is answered");
 
         Assert.Equal($"create failed {expected}", other.Events[^1]);
         Assert.Equal(ClientState.ConnectedToMatchmaking, other.Client.State);
         Assert.False(other.Client.InRoom);
+    }
+
+    [Fact]
+    public void The_server_holds_no_more_rooms_than_its_limit()
+    {
+        using var small = new Harness(new RoomsServerOptions { MaxRooms = 1 });
+        var a = small.Connect("A");
+        var b = small.Connect("B");
+        a.Client.CreateRoom("only");
+        small.WaitUntil(() => a.Client.InRoom, "the one room is created");
+        b.Client.CreateRoom("second");
+        small.WaitUntil(() => b.Has("create failed TooManyRooms"), "a second room is refused");
+        a.Client.LeaveRoom();
+        small.WaitUntil(() => a.Has("left room"), "the first room empties and closes");
+        b.Client.CreateRoom("second");
+        small.WaitUntil(() => b.Client.InRoom, "its place can be taken");
     }
 
     [Fact]

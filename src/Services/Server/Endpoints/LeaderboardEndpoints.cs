@@ -42,7 +42,8 @@ internal static class LeaderboardEndpoints
             }
         }
         var entry = await store.SubmitScoreAsync(id, SessionAuthMiddleware.PlayerId(context), score, metadata,
-            clock.GetUtcNow().UtcDateTime, context.RequestAborted);
+            clock.GetUtcNow().UtcDateTime, context.RequestAborted)
+            ?? throw ApiProblem.Conflict($"'{id}' was reset while the score was submitted; the score went into the archived version");
         return Json.Ok(entry);
     }
 

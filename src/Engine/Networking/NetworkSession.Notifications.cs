@@ -1,0 +1,124 @@
+using System.Buffers;
+using ZizuziVedi.Realtime;
+using ZizuziVedi.Realtime.Client;
+
+namespace ZizuziVedi.Engine.Networking;
+
+public sealed partial class NetworkSession
+{
+    private readonly List<NetworkListener> _listeners = [];
+    private bool _numberingDue;
+    private int _numberingUtilities;
+
+    /// <summary>
+    /// Raised after a poll in which the room's players changed (this client joined or left a room, a player
+    /// entered or left), and when a <see cref="RoomPlayerNumbering"/> starts; only while one runs in a scene.
+    /// </summary>
+    public GameEvent NumberingChanged { get; } = new();
+
+    internal void AddListener(NetworkListener listener)
+    {
+        listener.ListeningTo = this;
+        _listeners.Add(listener);
+    }
+
+    internal void RemoveListener(NetworkListener listener)
+    {
+        listener.ListeningTo = null;
+        _listeners.Remove(listener);
+    }
+
+    internal void NumberingUtilityStarted()
+    {
+        _numberingUtilities++;
+        _numberingDue = true;
+    }
+
+    internal void NumberingUtilityStopped() => _numberingUtilities--;
+
+    private void SubscribeToClient()
+    {
+        var c = Client;
+        c.ConnectedToMatchmaking += () => Notify(static l => l.OnConnectedToMatchmaking(), "connected");
+        c.Disconnected += (cause, message) =>
+        {
+            ClearNetworkObjects();
+            Notify(l => l.OnDisconnected(cause, message), "disconnected");
+        };
+        c.JoinedLobby += () => Notify(static l => l.OnJoinedLobby(), "joined lobby");
+        c.LeftLobby += () => Notify(static l => l.OnLeftLobby(), "left lobby");
+        c.RoomListUpdated += rooms => Notify(l => l.OnRoomListUpdated(rooms), "room list");
+        c.CreateRoomFailed += (code, message) => Notify(l => l.OnCreateRoomFailed(code, message), "create room failed");
+        c.JoinRoomFailed += (code, message) => Notify(l => l.OnJoinRoomFailed(code, message), "join room failed");
+        c.JoinRandomFailed += (code, message) => Notify(l => l.OnJoinRandomFailed(code, message), "join random failed");
+        c.RequestRefused += (code, message) =>
+        {
+            Log.Warning($"The rooms server refused a request: {code} ({message})");
+            Notify(l => l.OnRequestRefused(code, message), "request refused");
+        };
+        c.JoinedRoom += () =>
+        {
+            _numberingDue = true;
+            Notify(static l => l.OnJoinedRoom(), "joined room");
+            FollowRoomLevel();
+        };
+        c.LeftRoom += () =>
+        {
+            _numberingDue = true;
+            ClearNetworkObjects();
+            Notify(static l => l.OnLeftRoom(), "left room");
+        };
+        c.PlayerEntered += player =>
+        {
+            _numberingDue = true;
+            Notify(l => l.OnPlayerEntered(player), "player entered");
+        };
+        c.PlayerLeft += player =>
+        {
+            _numberingDue = true;
+            Notify(l => l.OnPlayerLeft(player), "player left");
+        };
+        c.MasterClientChanged += master => Notify(l => l.OnMasterClientChanged(master), "master changed");
+        c.PlayerPropertiesChanged += (player, changes) => Notify(l => l.OnPlayerPropertiesChanged(player, changes), "player properties");
+        c.RoomPropertiesChanged += changes => Notify(l => l.OnRoomPropertiesChanged(changes), "room properties");
+        c.ObjectCreated += OnObjectCreated;
+        c.ObjectRemoved += OnObjectRemoved;
+        c.RemoteCallReceived += OnRemoteCall;
+        c.StateReceived += OnStateReceived;
+        c.LevelLoadRequested += OnLevelLoadRequested;
+    }
+
+    /// <summary>
+    /// Tells every listener, in the order they started listening. The list is taken first; a listener that
+    /// is disabled or removed by an earlier one's handler is skipped.
+    /// </summary>
+    private void Notify(Action<NetworkListener> notification, string what)
+    {
+        int count = _listeners.Count;
+        if (count == 0) return;
+        var targets = ArrayPool<NetworkListener>.Shared.Rent(count);
+        _listeners.CopyTo(targets);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var listener = targets[i];
+                if (listener.ListeningTo != this || !listener.IsActiveAndEnabled) continue;
+                try { notification(listener); }
+                catch (Exception ex) { Log.Exception(ex, $"{listener.GetType().Name} on '{listener.SceneObject.Path}' failed on the notification '{what}'"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(targets, 0, count);
+            ArrayPool<NetworkListener>.Shared.Return(targets);
+        }
+    }
+
+    private void RaiseNumberingChangedIfDue()
+    {
+        if (!_numberingDue || _numberingUtilities <= 0) return;
+        _numberingDue = false;
+        NumberingChanged.Raise();
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.Physics;
+using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.BasketballGame;
+using ZizuziVedi.Game.OfflineMatch;
+
+namespace ZizuziVedi.Game.Content;
+
+/// <summary>The pieces of the offline match scene that carry game code: the ball template, targets, effects, colliders.</summary>
+public static class OfflineMatchContent
+{
+    public const float BallRadius = 0.11f;
+    public static readonly Vector3 SpawnPoint = new(0f, BallRadius, PitchBuilder.GoalLineZ - 11f);
+
+    public static Color ColorOf(TargetOff.OptionsList value) => value switch
+    {
+        TargetOff.OptionsList.ninetyPoints => Color.FromHex("#FFC83D"),
+        TargetOff.OptionsList.sixtyPoints => Color.FromHex("#FF5A4E"),
+        TargetOff.OptionsList.thirtyPoints => Color.FromHex("#3FA7FF"),
+        _ => Color.FromHex("#5BE38A"),
+    };
+
+    public static int PointsOf(TargetOff.OptionsList value) => value switch
+    {
+        TargetOff.OptionsList.ninetyPoints => 90,
+        TargetOff.OptionsList.sixtyPoints => 60,
+        TargetOff.OptionsList.thirtyPoints => 30,
+        _ => 10,
+    };
+
+    /// <summary>The kinematic ball at rest with its trail and break effect; tag "Ball".</summary>
+    public static SceneObject BallTemplate()
+    {
+        var ball = SceneObject.CreateTemplate("Ball");
+        ball.Tag = "Ball";
+        var renderer = ball.AddComponent<MeshRenderer>();
+        renderer.Mesh = MeshBuilder.Sphere(BallRadius, 20, 28);
+        renderer.SharedMaterial = PitchBuilder.BallMaterial();
+        var body = ball.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.Mass = 0.45f;
+        body.Drag = 0.08f;
+        body.AngularDrag = 0.4f;
+        ball.AddComponent<SphereCollider>().Radius = BallRadius;
+
+        var trail = new SceneObject("EngineTrail");
+        trail.Transform.SetParent(ball.Transform, false);
+        var t = trail.AddComponent<Trail>();
+        t.StartWidth = 0.2f;
+        t.Lifetime = 0.3f;
+        t.StartColor = new Color(1f, 1f, 1f, 0.55f);
+
+        var destruction = new SceneObject("Destruction");
+        destruction.Transform.SetParent(ball.Transform, false);
+        var burst = destruction.AddComponent<ParticleBurst>();
+        burst.Count = 36;
+        burst.StartColor = new Color(1f, 1f, 1f, 0.95f);
+        burst.EndColor = new Color(0.7f, 0.7f, 0.75f, 0f);
+        burst.StartSize = 0.12f;
+        burst.MinSpeed = 1.5f;
+        burst.MaxSpeed = 3.5f;
+        burst.Additive = false;
+        destruction.SetActive(false);
+
+        var component = ball.AddComponent<SoccerBallOff>();
+        component.Destruction = destruction;
+        component.EngineTrail = trail;
+        return ball;
+    }
+
+    /// <summary>A burst in the target's colour, shown where a ball scores.</summary>
+    public static SceneObject HitEffect(TargetOff.OptionsList value)
+    {
+        var effect = SceneObject.CreateTemplate($"Effect {PointsOf(value)}");
+        var burst = effect.AddComponent<ParticleBurst>();
+        var c = ColorOf(value);
+        burst.Count = 60;
+        burst.StartColor = Color.Lerp(c, Color.White, 0.4f);
+        burst.EndColor = c.WithAlpha(0f);
+        burst.StartSize = 0.22f;
+        burst.MinSpeed = 2.5f;
+        burst.MaxSpeed = 6f;
+        burst.Gravity = 5f;
+        effect.AddComponent<DestroyParticles>().lifetime = 1.5f;
+        return effect;
+    }
+
+    /// <summary>A ring target on the goal face with its number, trigger volume and flash.</summary>
+    public static SceneObject Target(TargetOff.OptionsList value, Vector3 position, float radius, SceneObject[] effects)
+    {
+        var root = new SceneObject($"Target {PointsOf(value)}");
+        root.Transform.Position = position;
+        var color = ColorOf(value);
+
+        var ringMaterial = new Material(color, $"ring {PointsOf(value)}");
+        ringMaterial.SetFloat("_Glossiness", 0.7f);
+        var ring = MeshRenderer.Create("Ring", MeshBuilder.Torus(radius, radius * 0.09f, 40, 10), ringMaterial, root.Transform);
+
+        var disc = new Material(color.WithAlpha(0.18f), "target face") { Blend = BlendMode.AlphaBlend, DoubleSided = true, Unlit = true };
+        var face = MeshRenderer.Create("Face", MeshBuilder.Cylinder(radius * 0.95f, 0.01f, 32), disc, root.Transform);
+        face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+
+        var numberMaterial = new Material(Color.White, "target number");
+        numberMaterial.SetFloat("_Glossiness", 0.3f);
+        var number = MeshRenderer.Create("Number", DigitMesh.Number(PointsOf(value).ToString(System.Globalization.CultureInfo.InvariantCulture), radius * 0.7f), numberMaterial, root.Transform);
+        number.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
+
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(radius * 1.8f, radius * 1.8f, 0.5f);
+        var flash = root.AddComponent<TargetFlash>();
+        flash.Ring = ring;
+        flash.BaseColor = color;
+        var target = root.AddComponent<TargetOff>();
+        target.addScore = value;
+        target.effect1 = effects[0];
+        target.effect2 = effects[1];
+        target.effect3 = effects[2];
+        target.effect4 = effects[3];
+        return root;
+    }
+
+    /// <summary>Solid colliders for the ground, the goal frame, the net and the boards.</summary>
+    public static void Colliders()
+    {
+        var root = new SceneObject("Colliders");
+        void Box(string name, Vector3 center, Vector3 size)
+        {
+            var o = new SceneObject(name);
+            o.Transform.SetParent(root.Transform, false);
+            o.Transform.Position = center;
+            o.AddComponent<BoxCollider>().Size = size;
+        }
+        var g = PitchBuilder.GoalLineZ;
+        const float hw = PitchBuilder.GoalWidth / 2f + PitchBuilder.PostRadius;
+        Box("Ground", new Vector3(0, -0.5f, g - 30f), new Vector3(120f, 1f, 120f));
+        Box("Left post", new Vector3(-hw, PitchBuilder.GoalHeight / 2f, g), new Vector3(0.12f, PitchBuilder.GoalHeight, 0.12f));
+        Box("Right post", new Vector3(hw, PitchBuilder.GoalHeight / 2f, g), new Vector3(0.12f, PitchBuilder.GoalHeight, 0.12f));
+        Box("Crossbar", new Vector3(0, PitchBuilder.GoalHeight + PitchBuilder.PostRadius, g), new Vector3(PitchBuilder.GoalWidth + 0.3f, 0.12f, 0.12f));
+        Box("Net back", new Vector3(0, 1.1f, g + PitchBuilder.GoalDepth + 0.05f), new Vector3(PitchBuilder.GoalWidth + 0.3f, 2.4f, 0.1f));
+        Box("Net roof", new Vector3(0, PitchBuilder.GoalHeight * 0.93f, g + 0.6f), new Vector3(PitchBuilder.GoalWidth + 0.3f, 0.05f, 1.2f));
+        Box("Net left", new Vector3(-hw - 0.05f, 1.1f, g + 1f), new Vector3(0.05f, 2.4f, 2f));
+        Box("Net right", new Vector3(hw + 0.05f, 1.1f, g + 1f), new Vector3(0.05f, 2.4f, 2f));
+        Box("Boards", new Vector3(0, 0.5f, g + 4f), new Vector3(70f, 1f, 0.3f));
+    }
+}
+
+/// <summary>Lights a target's ring up for a moment when a ball first scores on it.</summary>
+public sealed class TargetFlash : Component
+{
+    public MeshRenderer? Ring;
+    public Color BaseColor = Color.White;
+    public float Duration = 0.6f;
+
+    [NonSerialized] private float _left;
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var ball = other.GetComponent<SoccerBallOff>();
+        if (ball == null || ball.hasTriggered) return;
+        _left = Duration;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_left <= 0f || Ring?.Material is not { } m) return;
+        _left -= Time.FrameTime;
+        var pulse = MathUtil.Clamp01(_left / Duration);
+        m.Color = Color.Lerp(BaseColor, Color.White, pulse);
+        Ring.Transform.LocalScale = new Vector3(1f + 0.25f * pulse);
+    }
+}

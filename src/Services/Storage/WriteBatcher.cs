@@ -1,0 +1,156 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace ZizuziVedi.Services.Storage;
+
+/// <summary>
+/// Group commit for a database with one writer: writes wait in a queue, and the writer runs all
+/// that are waiting in one transaction, each inside its own savepoint so that a failing write is
+/// undone alone. One commit then carries many writes.
+/// </summary>
+internal sealed class WriteBatcher : IAsyncDisposable
+{
+    private const int MaxBatch = 64;
+
+    private readonly SqlDialect _dialect;
+    private readonly Channel<IPendingWrite> _queue = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
+
+    public WriteBatcher(SqlDialect dialect)
+    {
+        _dialect = dialect;
+        _writer = Task.Run(WriteLoopAsync);
+    }
+
+    public Task<T> RunAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        var pending = new PendingWrite<T>(work, ct);
+        if (!_queue.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(WriteBatcher));
+        }
+        return pending.Task;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _writer;
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var batch = new List<IPendingWrite>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
+            {
+                if (!pending.TryAbandonIfCancelled())
+                {
+                    batch.Add(pending);
+                }
+            }
+            if (batch.Count > 0)
+            {
+                await WriteBatchAsync(batch);
+            }
+        }
+    }
+
+    private async Task WriteBatchAsync(List<IPendingWrite> batch)
+    {
+        try
+        {
+            using (await _dialect.EnterWriteAsync(CancellationToken.None))
+            {
+                await using var connection = await _dialect.RentWriteAsync(CancellationToken.None);
+                await using var tx = await _dialect.BeginWriteAsync(connection.Connection, CancellationToken.None);
+                foreach (var pending in batch)
+                {
+                    await connection.Command(tx, "SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
+                    if (!await pending.RunAsync(connection, tx))
+                    {
+                        await connection.Command(tx, "ROLLBACK TO SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
+                    }
+                    await connection.Command(tx, "RELEASE SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
+                }
+                await tx.CommitAsync();
+            }
+            foreach (var pending in batch)
+            {
+                pending.Finish();
+            }
+        }
+        catch (Exception failure)
+        {
+            foreach (var pending in batch)
+            {
+                pending.Fail(failure);
+            }
+        }
+        _dialect.AfterWrite(batch.Count);
+    }
+
+    private interface IPendingWrite
+    {
+        /// <summary>Runs the write; false when it threw (the error is kept for <see cref="Finish"/>).</summary>
+        Task<bool> RunAsync(ConnectionLease connection, DbTransaction tx);
+
+        /// <summary>After the commit: hands over the result or the write's own error.</summary>
+        void Finish();
+
+        /// <summary>When the batch could not be committed.</summary>
+        void Fail(Exception failure);
+
+        bool TryAbandonIfCancelled();
+    }
+
+    private sealed class PendingWrite<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct) : IPendingWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _done.Task;
+
+        public async Task<bool> RunAsync(ConnectionLease connection, DbTransaction tx)
+        {
+            if (ct.IsCancellationRequested)
+            {
+                _error = new OperationCanceledException(ct);
+                return false;
+            }
+            try
+            {
+                _result = await work(connection, tx);
+                return true;
+            }
+            catch (Exception error)
+            {
+                _error = error;
+                return false;
+            }
+        }
+
+        public void Finish()
+        {
+            if (_error is null)
+            {
+                _done.TrySetResult(_result!);
+            }
+            else if (_error is OperationCanceledException cancelled)
+            {
+                _done.TrySetCanceled(cancelled.CancellationToken);
+            }
+            else
+            {
+                _done.TrySetException(_error);
+            }
+        }
+
+        public void Fail(Exception failure) => _done.TrySetException(_error ?? failure);
+
+        public bool TryAbandonIfCancelled() => ct.IsCancellationRequested && _done.TrySetCanceled(ct);
+    }
+}

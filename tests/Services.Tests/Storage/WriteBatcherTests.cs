@@ -1,0 +1,83 @@
+using Microsoft.Data.Sqlite;
+using ZizuziVedi.Services.Storage;
+using ZizuziVedi.Services.Tests.Infrastructure;
+
+namespace ZizuziVedi.Services.Tests.Storage;
+
+public sealed class WriteBatcherTests : IAsyncLifetime
+{
+    private TestDatabase _database = null!;
+    private SqliteDialect _dialect = null!;
+
+    public async Task InitializeAsync()
+    {
+        _database = await TestDatabase.CreateAsync(StoreKind.Sqlite);
+        _dialect = new SqliteDialect(_database.SqliteFile, null);
+        await new SqlServicesStore(_dialect).MigrateAsync(CancellationToken.None);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _dialect.DisposeAsync();
+        await _database.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_failing_write_in_a_batch_is_undone_alone_and_the_others_commit()
+    {
+        var batcher = new WriteBatcher(_dialect);
+        List<Task<int>> writes;
+        using (await _dialect.EnterWriteAsync(CancellationToken.None))
+        {
+            // While the writer waits for the slot, all ten queue up for one batch.
+            writes = Enumerable.Range(0, 10).Select(i => batcher.RunAsync(async (c, tx) =>
+            {
+                await c.Command(tx, "INSERT INTO counter (name, value) VALUES (@name, 1)", [("name", $"t{i}")]).ExecuteNonQueryAsync();
+                if (i == 4)
+                {
+                    await c.Command(tx, "INSERT INTO counter (name, value) VALUES ('update_seq', 1)", []).ExecuteNonQueryAsync();
+                }
+                return i;
+            }, CancellationToken.None)).ToList();
+        }
+
+        var failure = await Assert.ThrowsAsync<SqliteException>(() => writes[4]);
+        Assert.Equal(Enumerable.Range(0, 10).Where(i => i != 4), await Task.WhenAll(writes.Where((_, i) => i != 4)));
+        await batcher.DisposeAsync();
+        Assert.Contains("UNIQUE", failure.Message, StringComparison.Ordinal);
+        await using var connection = new SqliteConnection($"Data Source={_database.SqliteFile}");
+        await connection.OpenAsync();
+        await using var names = new SqliteCommand("SELECT name FROM counter WHERE name LIKE 't%' ORDER BY name", connection);
+        var stored = new List<string>();
+        await using (var reader = await names.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                stored.Add(reader.GetString(0));
+            }
+        }
+        Assert.Equal(Enumerable.Range(0, 10).Where(i => i != 4).Select(i => $"t{i}"), stored);
+    }
+
+    [Fact]
+    public async Task A_write_cancelled_while_it_waits_is_never_run()
+    {
+        var batcher = new WriteBatcher(_dialect);
+        using var cancel = new CancellationTokenSource();
+        bool ran = false;
+        Task<int> write;
+        using (await _dialect.EnterWriteAsync(CancellationToken.None))
+        {
+            write = batcher.RunAsync((_, _) =>
+            {
+                ran = true;
+                return Task.FromResult(1);
+            }, cancel.Token);
+            await cancel.CancelAsync();
+        }
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => write);
+        await batcher.DisposeAsync();
+        Assert.False(ran);
+    }
+}
