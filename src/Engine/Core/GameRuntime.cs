@@ -11,7 +11,8 @@ public sealed class GameRuntime : IDisposable
 {
     [ThreadStatic] private static GameRuntime? _current;
 
-    private readonly List<EngineSystem> _systems = [];
+    // Replaced, never changed in place: a system added mid-phase (installed on first use) joins from the next phase.
+    private EngineSystem[] _systems = [];
     private readonly HookList _physicsHooks = new(HookList.PhysicsStepSlot);
     private readonly HookList _frameHooks = new(HookList.FrameSlot);
     private readonly HookList _afterFrameHooks = new(HookList.AfterFrameSlot);
@@ -99,8 +100,9 @@ public sealed class GameRuntime : IDisposable
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.Runtime = this;
-        _systems.Add(system);
-        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        var systems = new List<EngineSystem>(_systems) { system };
+        // Stable: systems of equal order keep the order they were added in.
+        _systems = [.. systems.OrderBy(x => x.Order)];
         SetService(system);
         return system;
     }

@@ -5,7 +5,30 @@ namespace ZizuziVedi.Engine.Networking;
 
 public sealed partial class NetworkSession
 {
+    private const int CopyClockSnapMs = 500;
+    private const double CopyClockCorrection = 0.1;
     private readonly NetworkStateWriter _stateWriter = new();
+    private double _copyClock;
+    private bool _copyClockRunning;
+
+    /// <summary>
+    /// The shared clock as copies are shown by it: it runs with the frames and drifts towards the shared clock
+    /// a tenth of the gap each frame, so a re-estimated clock offset never makes a copy jump.
+    /// </summary>
+    public int CopyTimestamp => unchecked((int)(long)Math.Floor(_copyClock));
+
+    private void AdvanceCopyClock()
+    {
+        int target = ServerTimestamp;
+        if (!_copyClockRunning || Math.Abs(ServerClock.Elapsed(CopyTimestamp, target)) > CopyClockSnapMs)
+        {
+            _copyClock = target;
+            _copyClockRunning = true;
+            return;
+        }
+        _copyClock += Runtime.Clock.UnscaledFrameTime * 1000.0;
+        _copyClock += ServerClock.Elapsed(CopyTimestamp, target) * CopyClockCorrection;
+    }
 
     /// <summary>After all of the frame's movement: each controlled view whose turn has come sends its state.</summary>
     private void SendOwnedStates()
@@ -74,8 +97,14 @@ public sealed partial class NetworkSession
     /// <summary>Before the components' frame hooks: every copy moves to where the shared clock says it is.</summary>
     private void UpdateCopies()
     {
-        if (_viewList.Count == 0 || !Client.InRoom) return;
-        int now = ServerTimestamp;
+        if (!Client.InRoom)
+        {
+            _copyClockRunning = false;
+            return;
+        }
+        AdvanceCopyClock();
+        if (_viewList.Count == 0) return;
+        int now = CopyTimestamp;
         for (int i = 0; i < _viewList.Count; i++)
         {
             var view = _viewList[i];

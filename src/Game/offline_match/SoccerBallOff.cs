@@ -13,7 +13,7 @@ namespace ZizuziVedi.Game.OfflineMatch;
 /// </summary>
 public sealed class SoccerBallOff : Component
 {
-    public int Force = 175;
+    public int Force = 210;
     public float fadespeed = 2f;
     public int lifetime = 3;
     public bool hasTriggered;

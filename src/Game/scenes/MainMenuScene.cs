@@ -2,6 +2,7 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.Content;
+using ZizuziVedi.Game.Services;
 
 namespace ZizuziVedi.Game.Scenes;
 
@@ -29,6 +30,9 @@ public static class MainMenuScene
         drift.Focus = new Vector3(0, 1.0f, PitchBuilder.GoalLineZ - 3f);
         drift.Center = new Vector3(-4f, 2.6f, PitchBuilder.GoalLineZ - 17f);
 
+        new SceneObject("Leaderboards").AddComponent<Leaderboards>();
+        new SceneObject("LoadSceneNameStore").AddComponent<Frontend.LoadSceneNameStore>();
+        new SceneObject("MainMenu").AddComponent<Frontend.MainMenu>();
         MainMenuUi.Build();
         Ads.AdsSceneParts.AddToMainMenu();
     }

@@ -19,7 +19,7 @@ public static class SoccerOfflineScene
     public const string Name = "Soccer Offline";
 
     /// <summary>Gravity of the match: stronger than Earth's, so a quick swipe gives a fast, dipping shot.</summary>
-    public static readonly Vector3 MatchGravity = new(0f, -20f, 0f);
+    public static readonly Vector3 MatchGravity = new(0f, -30f, 0f);
 
     public static IEnumerable<float> Build()
     {
@@ -78,6 +78,8 @@ public static class SoccerOfflineScene
         cameraObject.Transform.LookAt(new Vector3(0f, 1.05f, PitchBuilder.GoalLineZ));
         yield return 0.85f;
 
+        SceneAudio.Build(AudioController.MusicIn.GamePlay);
+        Ads.AdsSceneParts.AddVisitCounter();
         var match = new SceneObject("GameManager").AddComponent<SoccerOff>();
         match.soccerBall = ballTemplate;
         SoccerOfflineUi.Build(match);

@@ -50,6 +50,9 @@ public sealed partial class Leaderboards : Component
         remove => _onAddScore -= value;
     }
 
+    /// <summary>The signed-in player's id; null while nobody is signed in.</summary>
+    public string? PlayerId => Client.PlayerId;
+
     private ServicesConnection Connection => _connection ??= ServicesConnection.Of(GameRuntime.Require());
 
     private ServicesClient Client => Connection.Client;

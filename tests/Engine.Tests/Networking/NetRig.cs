@@ -139,6 +139,16 @@ internal sealed class NetRig : IDisposable
             "everyone sees everyone in the room");
     }
 
+    /// <summary><paramref name="peer"/> joins the existing <paramref name="room"/>; returns when everyone in it sees it.</summary>
+    public void Join(string room, NetPeer peer)
+    {
+        if (!peer.Session.IsConnected) Connect(peer);
+        peer.Do(() => peer.Session.Client.JoinRoom(room));
+        WaitUntil(() => peer.Session.InRoom, $"{peer.Name} joins '{room}'");
+        var others = _peers.Where(p => p.Session.CurrentRoom?.Name == room).ToArray();
+        WaitUntil(() => others.All(p => p.Session.CurrentRoom?.GetPlayer(peer.Player.Id) != null), $"everyone in '{room}' sees {peer.Name}");
+    }
+
     public void Dispose()
     {
         foreach (var peer in _peers) peer.Dispose();

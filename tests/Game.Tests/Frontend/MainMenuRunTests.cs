@@ -17,20 +17,22 @@ public sealed class MainMenuRunTests : IDisposable
         File.WriteAllText(script, """
             at 0.5 expect-text SingleplayerButton "Offline Match"
             at 0.6 click "Leaderboard"
-            at 0.7 wait-text ToastText "Coming soon" 5
-            at 0.8 click "中文"
-            at 0.9 expect-text LoadLobbyButton "在线大厅"
-            at 1.0 click "云存档"
-            at 1.1 expect-log "'Cloud Save' is not in this build yet"
-            at 1.2 click "English"
-            at 1.25 click SoundButton
-            at 1.25 wait-visible SoundPanel 5
-            at 1.7 press 800 333
-            at 1.72 release 800 333
-            at 1.75 click "Done"
-            at 1.8 expect-text QuitButton "Quit"
-            at 1.9 click "Quit"
-            at 5 expect-log "never reached"
+            at 0.7 expect-log "Scene 'Leaderboard' loaded"
+            at 0.8 click "Back"
+            at 2.0 click "中文"
+            at 2.1 expect-text LoadLobbyButton "在线大厅"
+            at 2.2 click "云存档"
+            at 2.3 expect-log "Scene 'Cloud Save' loaded"
+            at 2.4 click "返回"
+            at 3.6 click "English"
+            at 3.65 click SoundButton
+            at 3.65 wait-visible SoundPanel 5
+            at 4.1 press 800 333
+            at 4.12 release 800 333
+            at 4.15 click "Done"
+            at 4.2 expect-text QuitButton "Quit"
+            at 4.3 click "Quit"
+            at 8 expect-log "never reached"
             """);
         var exit = GameStartup.Run(["--headless", "--no-services", "--data", Path.Combine(_dir, "data"),
             "--settings", Path.Combine(_dir, "settings.json"), "--script", script, "--max-frames", "600"]);

@@ -81,6 +81,13 @@ internal sealed class ServicesGame : IDisposable
     /// <summary>Adds a <see cref="Leaderboards"/> on an object of its own to the running scene.</summary>
     public Leaderboards AddLeaderboards(string name = "Leaderboards") => new SceneObject(name).AddComponent<Leaderboards>();
 
+    /// <summary>Builds and opens one of the game's scenes.</summary>
+    public void Open(string scene, Action build)
+    {
+        Runtime.Scenes.Register(scene, build);
+        Assert.True(Runtime.Scenes.LoadNow(scene));
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when it still does not after <paramref name="seconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, double seconds = 10)
     {

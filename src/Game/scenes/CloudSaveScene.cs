@@ -1,0 +1,75 @@
+using System.Numerics;
+using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.Localization;
+using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Frontend;
+using ZizuziVedi.Game.Services;
+
+namespace ZizuziVedi.Game.Scenes;
+
+/// <summary>The cloud-save panel: one button per operation on the player's "firstData" entry and the log lines they write.</summary>
+public static class CloudSaveScene
+{
+    public const string Name = "Cloud Save";
+    public const string Table = "CloudSave";
+
+    public static void Build()
+    {
+        FillTable(LocalizationSettings.Current);
+        ServicesScreenParts.Backdrop();
+
+        var script = new SceneObject("CloudSaveScript").AddComponent<CloudSaveScript>();
+
+        var canvas = UIFactory.Canvas("Canvas");
+        ServicesScreenParts.BackButton(canvas, Table);
+        var panel = ServicesScreenParts.Panel(canvas, "CloudSavePanel", new Vector2(1200, 900));
+
+        var title = ServicesScreenParts.Localized(UIFactory.Label(panel, "Title", "", 60), Table, "title");
+        title.Bold = true;
+        title.Color = MenuTheme.Light;
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1100, 80));
+        var keyLine = UIFactory.Label(panel, "KeyText", $"{CloudSaveScript.key_1} = \"{script.textString}\"", 30);
+        keyLine.Color = MenuTheme.Muted;
+        keyLine.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -106), new Vector2(1100, 44));
+
+        var buttons = UIFactory.Element(panel, "Operations").Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(1100, MenuTheme.ButtonHeight));
+        var row = buttons.AddComponent<HorizontalLayout>();
+        row.Spacing = 20;
+        foreach (var (name, key, action) in new (string, string, Action)[]
+                 {
+                     ("SaveDataButton", "save", script.SaveData),
+                     ("LoadDataButton", "load", script.LoadData),
+                     ("DeleteKeyButton", "delete", script.DeleteKey),
+                     ("RetriveAllKeyButton", "list", script.RetriveAllKey),
+                 })
+        {
+            var color = key == "delete" ? MenuTheme.Danger : MenuTheme.Secondary;
+            var button = ServicesScreenParts.Button(buttons, name, Table, key, color, MenuTheme.Ink, action);
+            button.Rect.SizeDelta = new Vector2(260, 0);
+        }
+
+        var logPanel = UIFactory.Panel(panel, "LogPanel", MenuTheme.Ink with { A = 0.85f }, ImageShape.Rounded, 18);
+        logPanel.RaycastTarget = false;
+        logPanel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -272), new Vector2(1100, 590));
+        var logText = UIFactory.Label(logPanel, "LogText", "", 30, TextAlign.TopLeft);
+        logText.Color = MenuTheme.Light;
+        logText.Rect.Stretch(20);
+        var view = logPanel.AddComponent<LogView>();
+        view.label = logText;
+        view.maxLines = 16;
+    }
+
+    /// <summary>The panel's fixed texts in English and Chinese.</summary>
+    public static void FillTable(LocalizationSettings settings)
+    {
+        var t = settings.Table(Table);
+        void Add(string key, string en, string zh) => t.Set(key, Lang.EnglishCode, en).Set(key, Lang.ChineseCode, zh);
+        Add("title", "Cloud Save", "云存档");
+        Add("save", "Save", "保存");
+        Add("load", "Load", "读取");
+        Add("delete", "Delete key", "删除键");
+        Add("list", "List keys", "列出键");
+        Add("back", "Back", "返回");
+        settings.PrepareFonts(Table);
+    }
+}
