@@ -186,6 +186,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         body.Orientation = t.Rotation.ToJ();
         body.AffectedByGravity = rb.UseGravity;
         body.MotionType = rb.JitterMotionType;
+        body.EnableCcd = rb.ContinuousCollision;
         rb.Body = body;
         rb.SyncedVersion = t.Version;
         rb.DampingStep = -1f;
@@ -291,6 +292,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             rb.SyncedVersion = t.Version;
             RescaleAttached(rb);
         }
+        rb.StepStartPosition = body.Position.ToNumerics();
         if (rb.DampingStep != step)
         {
             body.Damping = rb.DampingFor(step);
@@ -397,6 +399,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 _triggerCurrent.Add(MakePair(trigger, collider));
             }
         }
+        CollectSweptTriggerPairs();
         _triggerCurrent.Sort();
     }
 

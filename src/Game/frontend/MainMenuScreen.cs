@@ -86,7 +86,12 @@ public sealed class MainMenuScreen : Component
 
     // ---- destinations ---------------------------------------------------------------------------------------
 
-    public void _Singleplayer() => Go("Soccer Offline");
+    /// <summary>The single-player match goes through the loading screen when the scene holds the menu's scene flow.</summary>
+    public void _Singleplayer()
+    {
+        if (SceneObject.FindComponent<MainMenu>() is { } menu && LoadSceneNameStore.instance.Exists()) menu._Singleplayer();
+        else Go("Soccer Offline");
+    }
 
     public void _LoadLobby() => Go("Lobby");
 

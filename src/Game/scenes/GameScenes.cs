@@ -9,6 +9,7 @@ public static class GameScenes
     {
         scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         scenes.Register(SoccerOfflineScene.Name, SoccerOfflineScene.Build);
+        scenes.Register(LoadingSceneBuilder.Name, LoadingSceneBuilder.Build);
         scenes.Register(BasketballScene.Name, BasketballScene.Build);
         scenes.Register(AnimationPreviewScene.Name, AnimationPreviewScene.Build);
         scenes.Register(LeaderboardScene.Name, LeaderboardScene.Build);
