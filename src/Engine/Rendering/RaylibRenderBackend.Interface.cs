@@ -91,9 +91,15 @@ public sealed unsafe partial class RaylibRenderBackend
         var codepoints = requested.Where(face.Covers).ToArray();
         if (codepoints.Length == 0) return null;
         GlyphInfo* glyphs;
-        fixed (byte* data = face.File!.Data)
-        fixed (int* cps = codepoints)
-            glyphs = Raylib.LoadFontData(data, face.File.Data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        // Raylib warns about glyphs taller than the nominal size; the packer below sizes cells per glyph.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (byte* data = face.File!.Data)
+            fixed (int* cps = codepoints)
+                glyphs = Raylib.LoadFontData(data, face.File.Data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         if (glyphs == null) return null;
         var count = codepoints.Length;
 

@@ -142,6 +142,10 @@ public sealed class MainMenuScreen : Component
         Add("quit", "Quit", "退出");
         Add("comingSoon", "Coming soon", "敬请期待");
         Add("hint", "Swipe the ball to shoot", "滑动足球来射门");
+        Add("sound", "Sound", "声音");
+        Add("music", "Music", "音乐");
+        Add("effects", "Effects", "音效");
+        Add("done", "Done", "完成");
         settings.PrepareFonts(Table);
     }
 }
