@@ -279,6 +279,25 @@ public sealed partial class PhysicsSystem : EngineSystem
     protected override void OnBeforeFrame()
     {
         if (_pendingEnds.Count > 0) Deliver();
+        InterpolateTransforms();
+    }
+
+    /// <summary>Places the transforms of interpolated dynamic bodies between their last two step poses.</summary>
+    private void InterpolateTransforms()
+    {
+        var clock = Runtime.Clock;
+        if (clock.FixedStep <= 0f) return;
+        var alpha = MathUtil.Clamp01((float)(clock.FixedAccumulator / clock.FixedStep));
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || rb.IsKinematic || !rb.HasStepPoses) continue;
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion) continue;
+            t.Position = Vector3.Lerp(rb.StepStartPosition, body.Position.ToNumerics(), alpha);
+            t.Rotation = Quaternion.Slerp(rb.StepStartRotation, body.Orientation.ToNumerics(), alpha);
+            rb.SyncedVersion = t.Version;
+        }
     }
 
     private void PushBody(RigidBody rb, float step)
@@ -290,9 +309,12 @@ public sealed partial class PhysicsSystem : EngineSystem
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
             rb.SyncedVersion = t.Version;
+            rb.HasStepPoses = false;
             RescaleAttached(rb);
         }
         rb.StepStartPosition = body.Position.ToNumerics();
+        rb.StepStartRotation = body.Orientation.ToNumerics();
+        rb.HasStepPoses = true;
         if (rb.DampingStep != step)
         {
             body.Damping = rb.DampingFor(step);
