@@ -25,7 +25,7 @@ public abstract class BFSM : Component, IFSM
     protected BState? NextState { get; set; }
     protected BState? PreviousState { get; set; }
 
-    /// <summary>Counts the changes of state at every depth, so observers notice them without rebuilding names.</summary>
+    /// <summary>Counts the start-up and the changes of state at every depth, so observers notice them without rebuilding names.</summary>
     public int StateVersion { get; private set; }
 
     internal void NoteStateChanged() => StateVersion++;
@@ -47,6 +47,7 @@ public abstract class BFSM : Component, IFSM
             state.SuperMachine = this;
             state.Initialize();
         }
+        NoteStateChanged();
         CurrentState.Enter();
         if (UpdateFrequency > 0f) _customUpdate = StartSequence(ManualUpdate());
     }
