@@ -33,6 +33,8 @@ public sealed class RigidBody : Component
     [NonSerialized] internal float DampingStep = -1f;
     [NonSerialized] internal Vector3 PreStepVelocity;
     [NonSerialized] internal Vector3 StepStartPosition;
+    [NonSerialized] internal Quaternion StepStartRotation = Quaternion.Identity;
+    [NonSerialized] internal bool HasStepPoses;
     [NonSerialized] internal Vector3 PreStepAngularVelocity;
 
     /// <summary>Kinematic: not moved by forces, gravity or contacts, infinite mass. Switchable at run time.</summary>
@@ -88,6 +90,12 @@ public sealed class RigidBody : Component
             if (Body != null) Body.EnableCcd = value;
         }
     }
+
+    /// <summary>
+    /// Off by default. When on, a dynamic body's transform is drawn between its last two step poses, so motion
+    /// looks smooth at any frame rate; the transform then trails the simulation by up to one step.
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     public bool UseGravity
     {

@@ -15,6 +15,8 @@ public sealed class TextLabel : UIGraphic
 {
     private string _text = "";
     [NonSerialized] private readonly TextLayout _layout = new();
+    private int _lineAlign;
+    private float _blockWidth;
 
     public TextLabel() => RaycastTarget = false;
 
@@ -99,9 +101,6 @@ public sealed class TextLabel : UIGraphic
         _blockWidth = screen.Width;
         return new Vector2(screen.X, top);
     }
-
-    private int _lineAlign;
-    private float _blockWidth;
 
     /// <summary>Left edge of line <paramref name="line"/> relative to the block's left, by the alignment.</summary>
     internal float LineOffset(int line)
