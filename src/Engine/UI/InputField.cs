@@ -89,6 +89,13 @@ public sealed class InputField : Selectable
         Caret = SelectionAnchor = CaretFromPoint(screen);
     }
 
+    /// <summary>Dragging after the press selects from where it went down.</summary>
+    internal override void PointerDrag(Vector2 screen)
+    {
+        Wake();
+        Caret = CaretFromPoint(screen);
+    }
+
     /// <summary>Inserts <paramref name="typed"/> at the caret, replacing the selection, within the length cap.</summary>
     public void Insert(string typed)
     {

@@ -15,6 +15,7 @@ public sealed class TextLabel : UIGraphic
 {
     private string _text = "";
     [NonSerialized] private readonly TextLayout _layout = new();
+    [NonSerialized] private TextLayout? _measure;
     private int _lineAlign;
     private float _blockWidth;
 
@@ -54,9 +55,9 @@ public sealed class TextLabel : UIGraphic
         get
         {
             var size = Math.Max(1, (int)MathF.Round(FontSize));
-            var layout = new TextLayout();
-            layout.Update(_text, Stack, size);
-            return new Vector2(layout.Width, layout.Height);
+            _measure ??= new TextLayout();
+            _measure.Update(_text, Stack, size);
+            return new Vector2(_measure.Width, _measure.Height);
         }
     }
 
