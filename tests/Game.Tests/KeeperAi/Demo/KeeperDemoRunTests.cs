@@ -43,4 +43,16 @@ public sealed class KeeperDemoRunTests : IDisposable
         Assert.Contains(log, l => l.Contains("Keeper demo: the keeper punches the ball away"));
         Assert.Contains(log, l => l.Contains("off target"));
     }
+
+    [Fact]
+    public void The_back_button_leads_to_the_main_menu_without_shooting()
+    {
+        var log = Run("""
+            at 1.5 click BackButton
+            at 2.5 quit
+            """);
+
+        Assert.Contains(log, l => l.Contains("Scene 'ZizuziVedi-MainMenu' loaded"));
+        Assert.DoesNotContain(log, l => l.Contains("Keeper demo: shot at"));
+    }
 }
