@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services;
 
@@ -46,11 +47,8 @@ public static class Program
     private static async Task<int> ServeAsync(ServicesHostOptions servicesOptions, ServerOptions options, ILogger log)
     {
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(stop));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOn(stop));
         await using var services = await ServicesHost.StartAsync(servicesOptions, stop.Token);
         log.LogInformation("game services listening on {Url} ({Store})", services.Url,
             servicesOptions.PostgresConnectionString is null ? $"SQLite in {servicesOptions.DataDirectory}" : "PostgreSQL");
@@ -78,6 +76,12 @@ public static class Program
         }
         return 0;
     }
+
+    private static Action<PosixSignalContext> StopOn(CancellationTokenSource stop) => signal =>
+    {
+        signal.Cancel = true;
+        stop.Cancel();
+    };
 
     private static async Task<int> ResetAsync(ServicesHostOptions servicesOptions, string board, ILogger log)
     {

@@ -54,14 +54,14 @@ internal sealed class PairSet
         _items[Count++] = record;
     }
 
+    // A cached comparison on a span: sorting an array with an IComparer makes a delegate on every call.
     private static readonly Comparison<PairRecord> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
-    private static readonly IComparer<PairRecord> KeyComparer = Comparer<PairRecord>.Create(ByKey);
 
     /// <summary>Sorts by key and drops duplicates (a pair found twice in one step).</summary>
     public void Sort()
     {
         if (Count < 2) return;
-        Array.Sort(_items, 0, Count, KeyComparer);
+        _items.AsSpan(0, Count).Sort(ByKey);
         var write = 1;
         for (var read = 1; read < Count; read++)
         {

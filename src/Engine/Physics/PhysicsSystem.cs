@@ -66,185 +66,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>The physics system of <paramref name="runtime"/>, installed on first use.</summary>
     public static PhysicsSystem Require(GameRuntime runtime) => runtime.GetSystem<PhysicsSystem>() ?? runtime.AddPhysics();
 
-    // ---- registration --------------------------------------------------------------------------------------
-
-    internal void Register(Collider c)
-    {
-        if (c.Sim != null) return;
-        c.Sim = this;
-        c.Id = ++_nextId;
-        Build(c);
-    }
-
-    internal void Unregister(Collider c)
-    {
-        if (c.Sim != this) return;
-        Tear(c);
-        c.Sim = null;
-        _triggerPrevious.RemoveInvolving(c, true, _pendingEnds);
-        _triggerCurrent.RemoveInvolving(c, true, _pendingEnds);
-        _contactPrevious.RemoveInvolving(c, false, _pendingEnds);
-        _contactCurrent.RemoveInvolving(c, false, _pendingEnds);
-    }
-
-    /// <summary>Rebuilds a collider after its settings changed; a switch between trigger and solid ends its pairs.</summary>
-    internal void Rebuild(Collider c)
-    {
-        if (c.Sim != this) return;
-        var wasTrigger = c.BaseShape != null && c.Shape == null;
-        if (wasTrigger != c.IsTrigger)
-        {
-            Unregister(c);
-            Register(c);
-            return;
-        }
-        Tear(c);
-        Build(c);
-    }
-
-    private void Build(Collider c)
-    {
-        var scale = c.Transform.LossyScale;
-        c.BuiltScale = scale;
-        c.SyncedVersion = c.Transform.Version;
-        c.BaseShape = c.CreateShape(scale);
-        if (c.IsTrigger)
-        {
-            c.Shape = null;
-            InsertById(_triggers, c);
-            return;
-        }
-        var offset = c.Center * scale;
-        c.Shape = offset == Vector3.Zero ? c.BaseShape : new TransformedShape(c.BaseShape, offset.ToJ());
-        _byShape[c.Shape] = c;
-        _byShapeId[c.Shape.ShapeId] = c;
-        var rb = c.SceneObject.GetComponent<RigidBody>();
-        if (rb?.Body != null) AttachToBody(c, rb);
-        else AttachStatic(c);
-    }
-
-    private void Tear(Collider c)
-    {
-        if (c.Shape == null)
-        {
-            _triggers.Remove(c);
-            c.BaseShape = null;
-            return;
-        }
-        _byShape.Remove(c.Shape);
-        _byShapeId.Remove(c.Shape.ShapeId);
-        if (c.StaticBody != null)
-        {
-            _world.Remove(c.StaticBody);
-            c.StaticBody = null;
-            _statics.Remove(c);
-        }
-        else if (c.AttachedBody?.Body is { } body)
-        {
-            body.RemoveShape(c.Shape);
-            SetMass(c.AttachedBody);
-        }
-        c.AttachedBody = null;
-        c.Shape = c.BaseShape = null;
-    }
-
-    private void AttachStatic(Collider c)
-    {
-        var body = _world.CreateRigidBody();
-        body.MotionType = MotionType.Static;
-        body.AddShape(c.Shape!);
-        body.Position = c.Transform.Position.ToJ();
-        body.Orientation = c.Transform.Rotation.ToJ();
-        body.Tag = c;
-        c.StaticBody = body;
-        c.AttachedBody = null;
-        InsertById(_statics, c);
-    }
-
-    private void AttachToBody(Collider c, RigidBody rb)
-    {
-        rb.Body!.AddShape(c.Shape!);
-        c.AttachedBody = rb;
-        SetMass(rb);
-    }
-
-    private static void InsertById(List<Collider> list, Collider c)
-    {
-        var i = list.Count;
-        while (i > 0 && list[i - 1].Id > c.Id) i--;
-        list.Insert(i, c);
-    }
-
-    internal void Register(RigidBody rb)
-    {
-        if (rb.Sim != null) return;
-        rb.Sim = this;
-        var t = rb.Transform;
-        var body = _world.CreateRigidBody();
-        body.Tag = rb;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
-        body.AffectedByGravity = rb.UseGravity;
-        body.MotionType = rb.JitterMotionType;
-        rb.Body = body;
-        rb.SyncedVersion = t.Version;
-        rb.DampingStep = -1f;
-        foreach (var component in rb.SceneObject.Components)
-        {
-            if (component is not Collider { Shape: not null, StaticBody: not null } c || c.Sim != this) continue;
-            _world.Remove(c.StaticBody);
-            c.StaticBody = null;
-            _statics.Remove(c);
-            body.AddShape(c.Shape);
-            c.AttachedBody = rb;
-        }
-        SetMass(rb);
-        if (!rb.IsKinematic)
-        {
-            body.Velocity = rb.Velocity.ToJ();
-            body.AngularVelocity = rb.AngularVelocity.ToJ();
-        }
-        _bodies.Add(rb);
-    }
-
-    internal void Unregister(RigidBody rb)
-    {
-        if (rb.Sim != this || rb.Body == null) return;
-        foreach (var component in rb.SceneObject.Components)
-        {
-            if (component is not Collider c || c.AttachedBody != rb || c.Shape == null) continue;
-            rb.Body.RemoveShape(c.Shape);
-            AttachStatic(c);
-        }
-        _world.Remove(rb.Body);
-        rb.Body = null;
-        rb.Sim = null;
-        _bodies.Remove(rb);
-    }
-
-    internal void ApplyMotionType(RigidBody rb)
-    {
-        if (rb.Body == null) return;
-        rb.Body.MotionType = rb.JitterMotionType;
-        if (rb.IsKinematic)
-        {
-            rb.Body.Velocity = JVector.Zero;
-            rb.Body.AngularVelocity = JVector.Zero;
-        }
-        SetMass(rb);
-    }
-
-    internal void ApplyMass(RigidBody rb)
-    {
-        if (rb.Body != null) SetMass(rb);
-    }
-
-    private static void SetMass(RigidBody rb)
-    {
-        if (rb.Body == null) return;
-        rb.Body.SetMassInertia(rb.Mass);
-    }
-
     // ---- the step ------------------------------------------------------------------------------------------
 
     protected override void OnPhysicsStep(float step)
@@ -278,6 +99,25 @@ public sealed partial class PhysicsSystem : EngineSystem
     protected override void OnBeforeFrame()
     {
         if (_pendingEnds.Count > 0) Deliver();
+        InterpolateTransforms();
+    }
+
+    /// <summary>Places the transforms of interpolated dynamic bodies between their last two step poses.</summary>
+    private void InterpolateTransforms()
+    {
+        var clock = Runtime.Clock;
+        if (clock.FixedStep <= 0f) return;
+        var alpha = MathUtil.Clamp01((float)(clock.FixedAccumulator / clock.FixedStep));
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || rb.IsKinematic || !rb.HasStepPoses) continue;
+            var body = rb.Body!;
+            var t = rb.Transform;
+            if (t.Version != rb.SyncedVersion) continue;
+            t.Position = Vector3.Lerp(rb.StepStartPosition, body.Position.ToNumerics(), alpha);
+            t.Rotation = Quaternion.Slerp(rb.StepStartRotation, body.Orientation.ToNumerics(), alpha);
+            rb.SyncedVersion = t.Version;
+        }
     }
 
     private void PushBody(RigidBody rb, float step)
@@ -289,8 +129,12 @@ public sealed partial class PhysicsSystem : EngineSystem
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
             rb.SyncedVersion = t.Version;
+            rb.HasStepPoses = false;
             RescaleAttached(rb);
         }
+        rb.StepStartPosition = body.Position.ToNumerics();
+        rb.StepStartRotation = body.Orientation.ToNumerics();
+        rb.HasStepPoses = true;
         if (rb.DampingStep != step)
         {
             body.Damping = rb.DampingFor(step);
@@ -397,6 +241,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 _triggerCurrent.Add(MakePair(trigger, collider));
             }
         }
+        CollectSweptTriggerPairs();
         _triggerCurrent.Sort();
     }
 
@@ -439,80 +284,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         if (rb?.Body == null) return Vector3.Zero;
         return rb.PreStepVelocity + Vector3.Cross(rb.PreStepAngularVelocity, point - rb.Body.Position.ToNumerics());
-    }
-
-    // ---- delivery ------------------------------------------------------------------------------------------
-
-    private void Deliver()
-    {
-        if (_delivering) return;
-        _delivering = true;
-        try
-        {
-            // End events of colliders that left since the last delivery go first.
-            FlushPendingEnds();
-            for (var i = 0; i < _events.Count; i++)
-            {
-                var e = _events[i];
-                ref var p = ref e.Pair;
-                if (e.Kind != PairEventKind.Ended)
-                {
-                    if (p.A.Sim != this || p.B.Sim != this || p.A.Id != p.IdA || p.B.Id != p.IdB) continue;
-                    if (e.Kind == PairEventKind.Began) MarkAnnounced(e.IsTrigger ? _triggerPrevious : _contactPrevious, p.Key);
-                }
-                DeliverOne(e);
-                FlushPendingEnds();
-            }
-            _events.Clear();
-        }
-        finally
-        {
-            _delivering = false;
-        }
-    }
-
-    private void FlushPendingEnds()
-    {
-        for (var guard = 0; guard < 16 && _pendingEnds.Count > 0; guard++)
-        {
-            var count = _pendingEnds.Count;
-            for (var i = 0; i < count; i++) DeliverOne(_pendingEnds[i]);
-            _pendingEnds.RemoveRange(0, count);
-        }
-    }
-
-    private static void MarkAnnounced(PairSet set, long key)
-    {
-        var index = set.IndexOf(key);
-        if (index >= 0) set[index].Announced = true;
-    }
-
-    private static void DeliverOne(in PairEvent e)
-    {
-        var p = e.Pair;
-        if (e.IsTrigger)
-        {
-            var hook = e.Kind switch
-            {
-                PairEventKind.Began => PhysicsHookSet.TriggerEntered,
-                PairEventKind.Staying => PhysicsHookSet.TriggerStaying,
-                _ => PhysicsHookSet.TriggerExited,
-            };
-            PhysicsHooks.Deliver(p.A.SceneObject, hook, p.B, default);
-            PhysicsHooks.Deliver(p.B.SceneObject, hook, p.A, default);
-        }
-        else
-        {
-            var hook = e.Kind switch
-            {
-                PairEventKind.Began => PhysicsHookSet.ContactBegan,
-                PairEventKind.Staying => PhysicsHookSet.ContactStaying,
-                _ => PhysicsHookSet.ContactEnded,
-            };
-            var seenFromB = new Contact(p.B, p.A, p.Point, p.Normal, -p.RelativeVelocity);
-            PhysicsHooks.Deliver(p.A.SceneObject, hook, p.B, seenFromB.Flipped());
-            PhysicsHooks.Deliver(p.B.SceneObject, hook, p.A, seenFromB);
-        }
     }
 
     protected override void OnShutdown()

@@ -17,6 +17,7 @@ public sealed class RigidBody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
     private bool _useGravity = true;
+    private bool _continuous;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -31,6 +32,9 @@ public sealed class RigidBody : Component
     [NonSerialized] internal bool WasMoved;
     [NonSerialized] internal float DampingStep = -1f;
     [NonSerialized] internal Vector3 PreStepVelocity;
+    [NonSerialized] internal Vector3 StepStartPosition;
+    [NonSerialized] internal Quaternion StepStartRotation = Quaternion.Identity;
+    [NonSerialized] internal bool HasStepPoses;
     [NonSerialized] internal Vector3 PreStepAngularVelocity;
 
     /// <summary>Kinematic: not moved by forces, gravity or contacts, infinite mass. Switchable at run time.</summary>
@@ -71,6 +75,27 @@ public sealed class RigidBody : Component
         get => _angularDrag;
         set { _angularDrag = MathF.Max(0f, value); DampingStep = -1f; }
     }
+
+    /// <summary>
+    /// Continuous collision detection, off by default: when on, a fast body (a kicked ball) cannot pass through
+    /// thin solid colliders between two steps, but it stops just short of what it hits, so its contact begins a
+    /// few steps after the impact. Trigger volumes are swept along every dynamic body's path either way.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Body != null) Body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>
+    /// Off by default. When on, a dynamic body's transform is drawn between its last two step poses, so motion
+    /// looks smooth at any frame rate; the transform then trails the simulation by up to one step.
+    /// </summary>
+    public bool Interpolate { get; set; }
 
     public bool UseGravity
     {

@@ -71,6 +71,7 @@ public sealed class InputField : Selectable
         if (MaxLength > 0 && value.Length > MaxLength) value = value[..MaxLength];
         var changed = value != _text;
         _text = value;
+        Wake();
         if (TextLabel != null) TextLabel.Text = value;
         if (PlaceholderLabel != null) PlaceholderLabel.SceneObject.SetActive(value.Length == 0);
         if (changed && notify) ValueChanged.Raise(value);
@@ -86,6 +87,13 @@ public sealed class InputField : Selectable
     {
         Focus();
         Caret = SelectionAnchor = CaretFromPoint(screen);
+    }
+
+    /// <summary>Dragging after the press selects from where it went down.</summary>
+    internal override void PointerDrag(Vector2 screen)
+    {
+        Wake();
+        Caret = CaretFromPoint(screen);
     }
 
     /// <summary>Inserts <paramref name="typed"/> at the caret, replacing the selection, within the length cap.</summary>
@@ -183,6 +191,7 @@ public sealed class InputField : Selectable
 
     private void Move(int to, bool extend)
     {
+        Wake();
         Caret = to;
         if (!extend) SelectionAnchor = to;
     }
@@ -199,34 +208,70 @@ public sealed class InputField : Selectable
     private int CaretFromPoint(Vector2 screen)
     {
         if (TextLabel == null) return _text.Length;
-        var layout = TextLabel.Layout;
+        var layout = LaidOutLabel();
         if (layout.LineCount == 0 || layout.GlyphCount == 0) return _text.Length;
         var left = TextLabel.Rect.ScreenRect.X + TextLabel.LineOffset(0);
+        var k = TextLabel.GlyphScale;
         foreach (var g in layout.Glyphs)
-            if (screen.X < left + g.X + g.Advance * 0.5f) return g.Source;
+            if (screen.X < left + (g.X + g.Advance * 0.5f) * k) return g.Source;
         return _text.Length;
     }
 
-    /// <summary>The caret's x in window pixels, from the label's last layout.</summary>
+    /// <summary>The label's layout for its current rectangle (drawing lays it out too; headless runs only here).</summary>
+    private Text.TextLayout LaidOutLabel()
+    {
+        var label = TextLabel!;
+        label.LayOut(label.Rect.ScreenRect, label.Rect.PixelScale);
+        return label.Layout;
+    }
+
+    /// <summary>The caret's x in window pixels.</summary>
     internal float CaretX(int index)
     {
         if (TextLabel == null) return Rect.ScreenRect.X;
         var r = TextLabel.Rect.ScreenRect;
-        var layout = TextLabel.Layout;
+        var layout = LaidOutLabel();
         var left = r.X + (layout.LineCount > 0 ? TextLabel.LineOffset(0) : 0);
         if (layout.GlyphCount == 0 || _text.Length == 0) return left;
+        var k = TextLabel.GlyphScale;
         foreach (var g in layout.Glyphs)
-            if (g.Source >= index) return left + g.X;
+            if (g.Source >= index) return left + g.X * k;
         var last = layout.Glyphs[layout.GlyphCount - 1];
-        return left + last.X + last.Advance;
+        return left + (last.X + last.Advance) * k;
     }
+
+    /// <summary>Slides the text sideways so the caret stays inside the field (the field clips its children).</summary>
+    internal void KeepCaretVisible()
+    {
+        if (TextLabel == null) return;
+        var label = TextLabel.Rect;
+        if (!IsFocused)
+        {
+            label.AnchoredX = 0;
+            return;
+        }
+        var scale = label.PixelScale;
+        if (scale <= 0) return;
+        var field = Rect.ScreenRect;
+        var inset = -label.SizeDelta.X * 0.5f * scale;
+        var left = field.X + MathF.Max(inset, 0);
+        var right = field.Right - MathF.Max(inset, 0) - 2;
+        var x = CaretX(Caret);
+        if (x > right) label.AnchoredX -= (x - right) / scale;
+        else if (x < left) label.AnchoredX = MathF.Min(0, label.AnchoredX + (left - x) / scale);
+    }
+
+    private double _caretShownAt = -1;
+
+    /// <summary>Shows the caret at once (after an edit or a move), restarting its blink.</summary>
+    private void Wake() => _caretShownAt = -1;
 
     /// <summary>Caret and selection, drawn over the field's children.</summary>
     internal void DrawOverlay(IRenderBackend backend, float alpha, double time)
     {
         if (!IsFocused || TextLabel == null) return;
         var r = TextLabel.Rect.ScreenRect;
-        var height = TextLabel.Layout.LineCount > 0 ? TextLabel.Layout.LineHeight : r.Height * 0.6f;
+        var height = TextLabel.Layout.LineCount > 0 ? TextLabel.Layout.LineHeight * TextLabel.GlyphScale : r.Height * 0.6f;
         var top = r.Y + (r.Height - height) * 0.5f;
         if (HasSelection)
         {
@@ -234,7 +279,8 @@ public sealed class InputField : Selectable
             var b = CaretX(Math.Max(Caret, SelectionAnchor));
             backend.DrawRect2D(new Rect2D(a, top, b - a, height), UIGraphic.Mix(SelectionColor, Color.White, alpha));
         }
-        if ((long)(time * 2) % 2 == 0)
+        if (_caretShownAt < 0 || time < _caretShownAt) _caretShownAt = time;
+        if ((long)((time - _caretShownAt) * 2) % 2 == 0)
         {
             var x = MathF.Round(CaretX(Caret));
             var w = MathF.Max(2f, height * 0.06f);

@@ -76,6 +76,7 @@ public static class UIFactory
     {
         var image = Panel(parent, name, background, ImageShape.Rounded, 10);
         var field = image.AddComponent<InputField>();
+        image.AddComponent<RectMask>();
         var text = Label(image, "Text", "", fontSize, TextAlign.Left);
         text.Rect.Stretch(18);
         text.Wrap = false;

@@ -51,6 +51,7 @@ public sealed class UISystem : EngineSystem
         var old = Focused;
         Focused = field;
         old?.FocusChanged(false);
+        if (old is { IsRemoved: false }) old.KeepCaretVisible();
         field?.FocusChanged(true);
     }
 
@@ -75,7 +76,15 @@ public sealed class UISystem : EngineSystem
         HandleKeyboard(input);
     }
 
-    protected override void OnAfterFrame() => LayoutNow();
+    protected override void OnAfterFrame()
+    {
+        LayoutNow();
+        if (Focused is { IsRemoved: false } field)
+        {
+            field.KeepCaretVisible();
+            LayoutNow();
+        }
+    }
 
     protected override void OnRender()
     {
@@ -182,7 +191,7 @@ public sealed class UISystem : EngineSystem
         for (var i = _hitList.Count - 1; i >= 0; i--)
         {
             var r = _hitList[i];
-            if (r.IsActiveAndEnabled && r.EffectiveAlpha >= 0 && r.ScreenRect.Contains(screen)) return r;
+            if (r.IsActiveAndEnabled && r.ScreenRect.Contains(screen)) return r;
         }
         return null;
     }
@@ -230,6 +239,11 @@ public sealed class UISystem : EngineSystem
         if (input.PointerReleased) _pressOnInterface = false;
     }
 
+    private const double RepeatDelay = 0.45;
+    private const double RepeatInterval = 0.035;
+    private Key _repeatKey;
+    private double _repeatAt;
+
     private static readonly Key[] EditingKeys =
         [Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End, Key.A, Key.C, Key.X, Key.V, Key.Enter];
 
@@ -248,9 +262,22 @@ public sealed class UISystem : EngineSystem
         foreach (var key in EditingKeys)
         {
             if (!input.WasKeyPressed(key)) continue;
+            _repeatKey = key;
+            _repeatAt = Runtime.Clock.UnscaledElapsed + RepeatDelay;
             field.HandleKey(key, control, shift);
-            if (Focused != field) break;
+            if (Focused != field) return;
         }
+        // A held editing key repeats, as text editors do.
+        if (_repeatKey is Key.Backspace or Key.Delete or Key.Left or Key.Right && input.IsKeyDown(_repeatKey))
+        {
+            var now = Runtime.Clock.UnscaledElapsed;
+            while (now >= _repeatAt && Focused == field)
+            {
+                field.HandleKey(_repeatKey, control, shift);
+                _repeatAt += RepeatInterval;
+            }
+        }
+        else _repeatKey = Key.None;
     }
 
     // ---- drawing --------------------------------------------------------------------------------------------

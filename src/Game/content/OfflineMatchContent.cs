@@ -2,6 +2,7 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.BasketballGame;
 using ZizuziVedi.Game.OfflineMatch;
 
 namespace ZizuziVedi.Game.Content;
@@ -81,7 +82,7 @@ public static class OfflineMatchContent
         burst.MinSpeed = 2.5f;
         burst.MaxSpeed = 6f;
         burst.Gravity = 5f;
-        effect.AddComponent<RemoveAfterSeconds>().Seconds = 1.5f;
+        effect.AddComponent<DestroyParticles>().lifetime = 1.5f;
         return effect;
     }
 
@@ -169,12 +170,4 @@ public sealed class TargetFlash : Component
         m.Color = Color.Lerp(BaseColor, Color.White, pulse);
         Ring.Transform.LocalScale = new Vector3(1f + 0.25f * pulse);
     }
-}
-
-/// <summary>Removes its object a set time after it first becomes active.</summary>
-public sealed class RemoveAfterSeconds : Component
-{
-    public float Seconds = 1f;
-
-    protected override void OnFirstActive() => SceneObject.Remove(Seconds);
 }

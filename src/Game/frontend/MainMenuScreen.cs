@@ -86,7 +86,12 @@ public sealed class MainMenuScreen : Component
 
     // ---- destinations ---------------------------------------------------------------------------------------
 
-    public void _Singleplayer() => Go("Soccer Offline");
+    /// <summary>The single-player match goes through the loading screen when the scene holds the menu's scene flow.</summary>
+    public void _Singleplayer()
+    {
+        if (SceneObject.FindComponent<MainMenu>() is { } menu && LoadSceneNameStore.instance.Exists()) menu._Singleplayer();
+        else Go("Soccer Offline");
+    }
 
     public void _LoadLobby() => Go("Lobby");
 
@@ -137,6 +142,10 @@ public sealed class MainMenuScreen : Component
         Add("quit", "Quit", "退出");
         Add("comingSoon", "Coming soon", "敬请期待");
         Add("hint", "Swipe the ball to shoot", "滑动足球来射门");
+        Add("sound", "Sound", "声音");
+        Add("music", "Music", "音乐");
+        Add("effects", "Effects", "音效");
+        Add("done", "Done", "完成");
         settings.PrepareFonts(Table);
     }
 }

@@ -17,6 +17,8 @@ public static class BasketballScene
 
     public static void Build()
     {
+        // The throw forces are tuned for Earth's gravity, whatever the previous scene used.
+        new SceneObject("Gravity").AddComponent<SceneGravity>();
         BasketballCourt.Light();
         BasketballCourt.Floor();
         BasketballCourt.Walls();

@@ -90,6 +90,9 @@ public static class LeaderboardScene
         Columns(image.Rect, out var rank, out var player, out var score, 32);
         foreach (var label in new[] { rank, player, score }) label.Color = text;
         rank.Bold = score.Bold = true;
+        var fit = player.AddComponent<FitLabelWidth>();
+        fit.label = player;
+        fit.fontSize = player.FontSize;
         var row = image.AddComponent<ScoreInfo>();
         row.rankText = rank;
         row.playerNameText = player;

@@ -31,6 +31,8 @@ public static class MainMenuScene
         drift.Center = new Vector3(-4f, 2.6f, PitchBuilder.GoalLineZ - 17f);
 
         new SceneObject("Leaderboards").AddComponent<Leaderboards>();
+        new SceneObject("LoadSceneNameStore").AddComponent<Frontend.LoadSceneNameStore>();
+        new SceneObject("MainMenu").AddComponent<Frontend.MainMenu>();
         MainMenuUi.Build();
         Ads.AdsSceneParts.AddToMainMenu();
     }

@@ -90,6 +90,64 @@ public static class MainMenuUi
         toast.Label = toastText;
         toast.Group = toastGroup;
         screen.Toast = toast;
+
+        BuildSoundPanel(canvas); // last, so it covers everything else
+    }
+
+    private static void BuildSoundPanel(Canvas canvas)
+    {
+        var settings = canvas.AddComponent<SoundSettingsPanel>();
+        var open = UIFactory.Button(canvas, "SoundButton", "♪", MenuTheme.Card, MenuTheme.Light, 46);
+        open.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        open.GetComponent<Image>()!.BorderWidth = 2;
+        open.GetComponent<Image>()!.BorderColor = MenuTheme.CardBorder;
+        open.Rect.Place(new Vector2(1, 1), new Vector2(-60, -60), new Vector2(96, 96));
+        open.AddComponent<ButtonHoverScale>();
+        open.Clicked.Add(settings._Sound);
+
+        var root = UIFactory.Element(canvas, "SoundPanelRoot").Stretch();
+        settings.root = root.SceneObject;
+        var backdrop = UIFactory.Panel(root, "Backdrop", new Color(0, 0, 0, 0.45f), ImageShape.Rectangle);
+        backdrop.Rect.Stretch();
+        backdrop.AddComponent<CanvasGroup>();
+        settings.backdropFade = backdrop.AddComponent<UITweenFade>();
+        settings.backdropFade.duration = 0.2f;
+
+        var panel = UIFactory.Panel(root, "SoundPanel", MenuTheme.Card with { A = 0.95f }, ImageShape.Rounded, 30);
+        panel.BorderWidth = 2;
+        panel.BorderColor = MenuTheme.CardBorder;
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 420));
+        settings.openTween = panel.AddComponent<UITweenScale>();
+        settings.openTween.ease = Engine.Tweening.Ease.OutBack;
+        settings.openTween.duration = 0.3f;
+
+        var title = Localized(UIFactory.Label(panel, "SoundTitle", "", 48, TextAlign.Center), "sound");
+        title.Bold = true;
+        title.Color = MenuTheme.Light;
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 70), pivot: new Vector2(0.5f, 1));
+        settings.musicSlider = VolumeRow(panel, "MusicVolume", "music", 40);
+        settings.effectsSlider = VolumeRow(panel, "EffectsVolume", "effects", -60);
+
+        var done = UIFactory.Button(panel, "CloseSoundButton", "", MenuTheme.Primary, MenuTheme.Ink, MenuTheme.ButtonFont);
+        done.GetComponent<Image>()!.CornerRadius = 20;
+        done.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(260, MenuTheme.ButtonHeight), pivot: new Vector2(0.5f, 0));
+        var doneLabel = done.GetComponentInChildren<TextLabel>()!;
+        doneLabel.Bold = true;
+        Localized(doneLabel, "done");
+        done.AddComponent<ButtonHoverScale>();
+        done.Clicked.Add(settings._CloseSound);
+        root.SceneObject.SetActive(false);
+    }
+
+    private static Slider VolumeRow(Component panel, string name, string key, float y)
+    {
+        var caption = Localized(UIFactory.Label(panel, name + "Caption", "", 34, TextAlign.Left), key);
+        caption.Color = MenuTheme.Light;
+        caption.Rect.Place(new Vector2(0, 0.5f), new Vector2(50, y), new Vector2(200, 60), pivot: new Vector2(0, 0.5f));
+        var slider = UIFactory.Slider(panel, name, new Color(1, 1, 1, 0.18f), MenuTheme.Selected, MenuTheme.Light);
+        slider.Rect.Place(new Vector2(1, 0.5f), new Vector2(-60, y), new Vector2(380, 24), pivot: new Vector2(1, 0.5f));
+        slider.HandleRect!.SizeDelta = new System.Numerics.Vector2(44, 44);
+        return slider;
     }
 
     private static TextLabel Localized(TextLabel label, string key)

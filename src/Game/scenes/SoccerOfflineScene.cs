@@ -78,6 +78,8 @@ public static class SoccerOfflineScene
         cameraObject.Transform.LookAt(new Vector3(0f, 1.05f, PitchBuilder.GoalLineZ));
         yield return 0.85f;
 
+        SceneAudio.Build(AudioController.MusicIn.GamePlay);
+        Ads.AdsSceneParts.AddVisitCounter();
         var match = new SceneObject("GameManager").AddComponent<SoccerOff>();
         match.soccerBall = ballTemplate;
         SoccerOfflineUi.Build(match);

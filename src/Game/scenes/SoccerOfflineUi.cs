@@ -18,7 +18,12 @@ public static class SoccerOfflineUi
         hud.Stretch();
         match.scoreObj = hud.SceneObject;
         Chip(hud, "Score", new Vector2(0, 1), new Vector2(60, -50), new Vector2(0, 1));
-        Chip(hud, "time left", new Vector2(1, 1), new Vector2(-60, -50), new Vector2(1, 1));
+        var timeChip = Chip(hud, "time left", new Vector2(1, 1), new Vector2(-170, -50), new Vector2(1, 1));
+        var pauseButton = UIFactory.Button(hud, "PauseButton", "II", MenuTheme.Card, MenuTheme.Light, 44);
+        pauseButton.Rect.Place(new Vector2(1, 1), new Vector2(-60, -50), new Vector2(92, 92), new Vector2(1, 1));
+        pauseButton.GetComponent<Image>()!.CornerRadius = 26;
+        pauseButton.GetComponentInChildren<TextLabel>()!.Bold = true;
+        pauseButton.AddComponent<ButtonHoverScale>();
 
         // The hint: a fingertip sliding up from the ball, with a line of text.
         var hint = UIFactory.Element(canvas, "HowToShot").Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 420), new Vector2(0.5f, 0));
@@ -53,6 +58,38 @@ public static class SoccerOfflineUi
         ready.Color = MenuTheme.Light;
         ready.Rect.Stretch(10);
 
+        // The pause panel: slides down from above the screen; the match stands still meanwhile.
+        var pausePanel = UIFactory.Element(canvas, "PausePanel");
+        pausePanel.Stretch();
+        var shade = UIFactory.Panel(pausePanel, "PauseShade", new Color(0.02f, 0.04f, 0.09f, 0.45f), ImageShape.Rectangle, 0);
+        shade.Rect.Stretch();
+        var pauseCard = UIFactory.Panel(pausePanel, "PauseCard", MenuTheme.Card, ImageShape.Rounded, 34);
+        pauseCard.BorderWidth = 2;
+        pauseCard.BorderColor = MenuTheme.CardBorder;
+        pauseCard.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 1100), new Vector2(640, 420));
+        var pausedTitle = UIFactory.Label(pauseCard, "PausedTitle", "Paused · 暂停", 60);
+        pausedTitle.Bold = true;
+        pausedTitle.Color = MenuTheme.Light;
+        pausedTitle.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 80), new Vector2(0.5f, 1));
+        var pauseButtons = UIFactory.Element(pauseCard, "PauseButtons").Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 170), new Vector2(0.5f, 0));
+        var pauseColumn = pauseButtons.AddComponent<VerticalLayout>();
+        pauseColumn.Spacing = 14;
+
+        var pauseMenu = new SceneObject("PauseMenu").AddComponent<PauseMenu>();
+        pauseMenu.pauseMenu = pausePanel.SceneObject;
+        pauseMenu.pausePanelRect = pauseCard.Rect;
+        pauseMenu.topPosY = 1100;
+        pauseMenu.middlePosY = 0;
+        pauseMenu.tweenDuration = 0.35f;
+        pauseMenu.timeRect = timeChip;
+        pauseMenu.pauseButton = pauseButton.Rect;
+        var pause = pauseMenu.AddComponent<MatchPause>();
+        pause.menu = pauseMenu;
+        pauseButton.Clicked.Add(pause.Pause);
+        ResultButton(pauseButtons, "ResumeButton", "Resume · 继续", MenuTheme.Primary, MenuTheme.Ink, pause.Resume);
+        ResultButton(pauseButtons, "GotoLobbyButton", "Main menu · 主菜单", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
+        pausePanel.SceneObject.SetActive(false);
+
         // The result screen.
         var result = UIFactory.Panel(canvas, "UI Result Game", new Color(0.02f, 0.04f, 0.09f, 0.55f), ImageShape.Rectangle, 0);
         result.Rect.Stretch();
@@ -78,7 +115,7 @@ public static class SoccerOfflineUi
         ResultButton(buttons, "QuitGameButton", "Quit · 退出", MenuTheme.Danger, MenuTheme.Light, match.quitGame);
     }
 
-    private static void Chip(UIRect parent, string name, Vector2 anchor, Vector2 position, Vector2 pivot)
+    private static UIRect Chip(UIRect parent, string name, Vector2 anchor, Vector2 position, Vector2 pivot)
     {
         var chip = UIFactory.Panel(parent, $"{name} chip", MenuTheme.Card, ImageShape.Rounded, 26);
         chip.RaycastTarget = false;
@@ -87,6 +124,7 @@ public static class SoccerOfflineUi
         label.Bold = true;
         label.Color = MenuTheme.Light;
         label.Rect.Stretch(12);
+        return chip.Rect;
     }
 
     private static void ResultButton(UIRect parent, string name, string text, Color color, Color textColor, Action onClick)

@@ -21,6 +21,11 @@ internal sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<Erro
             await next(context);
             if (!context.Response.HasStarted && context.Response.StatusCode >= 400 && context.Response.ContentLength is null)
             {
+                if (context.Response.StatusCode == StatusCodes.Status405MethodNotAllowed)
+                {
+                    // A route that exists for other methods only is, for this request, no route at all.
+                    context.Response.StatusCode = StatusCodes.Status404NotFound;
+                }
                 var (code, message) = ErrorResponses.Describe(context.Response.StatusCode);
                 await ErrorResponses.WriteAsync(context, context.Response.StatusCode, code, message);
             }

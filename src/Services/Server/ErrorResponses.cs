@@ -18,7 +18,6 @@ internal static class ErrorResponses
         StatusCodes.Status401Unauthorized => (ErrorCodes.Unauthorized, "a valid session token is needed"),
         StatusCodes.Status403Forbidden => (ErrorCodes.Forbidden, "not allowed"),
         StatusCodes.Status404NotFound => (ErrorCodes.NotFound, "no such route"),
-        StatusCodes.Status405MethodNotAllowed => (ErrorCodes.NotFound, "this route does not take that method"),
         StatusCodes.Status409Conflict => (ErrorCodes.Conflict, "conflict"),
         StatusCodes.Status413PayloadTooLarge => (ErrorCodes.TooLarge, "the request body is too large"),
         StatusCodes.Status429TooManyRequests => (ErrorCodes.RateLimited, "too many requests"),

@@ -35,6 +35,7 @@ internal static class ServicesApplication
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton<SessionService>();
         builder.Services.AddRateLimiter(_ => { });
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
         app.UseMiddleware<ErrorHandlingMiddleware>();

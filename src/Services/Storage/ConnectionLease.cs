@@ -9,6 +9,9 @@ namespace ZizuziVedi.Services.Storage;
 /// </summary>
 internal sealed class ConnectionLease(DbConnection connection, bool cacheCommands, Action<ConnectionLease>? giveBack) : IAsyncDisposable
 {
+    /// <summary>More distinct statements than the store has are not kept prepared.</summary>
+    private const int MaxPrepared = 128;
+
     private readonly Dictionary<string, DbCommand>? _prepared = cacheCommands ? new(StringComparer.Ordinal) : null;
     private readonly List<DbCommand> _oneOff = [];
 
@@ -17,7 +20,7 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
     public DbCommand Command(DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
         DbCommand command;
-        if (_prepared is null)
+        if (_prepared is null || (_prepared.Count >= MaxPrepared && !_prepared.ContainsKey(sql)))
         {
             command = Connection.CreateCommand();
             command.CommandText = sql;

@@ -11,6 +11,11 @@ internal sealed partial class SqlServicesStore
     private const string EntrySource = "lb_entry e LEFT JOIN player p ON p.player_id = e.player_id";
     private const string BoardOrderDescending = "e.bucket DESC, e.score DESC, e.tb DESC";
 
+    /// <summary>The rank of entry e: the counts of the buckets above its bucket plus the entries of its bucket before it.</summary>
+    private const string RankOfEntry =
+        "CAST((SELECT COALESCE(SUM(b.n), 0) FROM lb_bucket b WHERE b.board_id = e.board_id AND b.bucket > e.bucket)" +
+        " + (SELECT COUNT(*) FROM lb_entry x WHERE x.board_id = e.board_id AND x.bucket = e.bucket AND (x.score, x.tb) > (e.score, e.tb)) AS BIGINT)";
+
     /// <summary>Below this offset a page is read with a plain OFFSET; beyond it the bucket counts skip ahead.</summary>
     private const int DirectOffsetLimit = 2000;
 
@@ -66,19 +71,19 @@ internal sealed partial class SqlServicesStore
     public Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct) =>
         ReadAsync(async (c, tx) =>
         {
-            var row = await ReadEntryRowAsync(c, tx, boardId, playerId, ct);
-            return row is null ? null : row.ToEntry(await RankAsync(c, tx, boardId, row, ct));
+            var ranked = await ReadRankedRowsAsync(c, tx, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
+            return ranked.Count == 0 ? null : ranked[0].Row.ToEntry(ranked[0].Rank);
         }, ct);
 
     public Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<LeaderboardEntry>?>(async (c, tx) =>
         {
-            var me = await ReadEntryRowAsync(c, tx, boardId, playerId, ct);
-            if (me is null)
+            var ranked = await ReadRankedRowsAsync(c, tx, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
+            if (ranked.Count == 0)
             {
                 return null;
             }
-            int myRank = await RankAsync(c, tx, boardId, me, ct);
+            var (me, myRank) = ranked[0];
             var position = new (string, object?)[] { ("board", boardId), ("bucket", me.Bucket), ("score", me.Score), ("tb", me.TieBreak), ("n", rangeLimit) };
             string limit = dialect.Limit("n", MaxRangeRows);
             var above = await ReadRowsAsync(c, tx,
@@ -121,16 +126,8 @@ internal sealed partial class SqlServicesStore
         ReadAsync<IReadOnlyList<LeaderboardEntry>>(async (c, tx) =>
         {
             var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));
-            var rows = await ReadRowsAsync(c, tx,
-                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id IN ({list})",
-                ct, idArgs.Length, [("board", boardId), .. idArgs]);
-            var entries = new List<LeaderboardEntry>(rows.Count);
-            foreach (var row in rows)
-            {
-                entries.Add(row.ToEntry(await RankAsync(c, tx, boardId, row, ct)));
-            }
-            entries.Sort((a, b) => a.Rank.CompareTo(b.Rank));
-            return entries;
+            var ranked = await ReadRankedRowsAsync(c, tx, $"e.player_id IN ({list})", idArgs.Length, ct, [("board", boardId), .. idArgs]);
+            return ranked.OrderBy(r => r.Rank).Select(r => r.Row.ToEntry(r.Rank)).ToList();
         }, ct);
 
     /// <summary>The bucket holding the entry at <paramref name="offset"/> and how many entries of it and the buckets below come before that entry.</summary>
@@ -151,14 +148,6 @@ internal sealed partial class SqlServicesStore
         }
         return (long.MinValue, 0);
     }
-
-    private static async Task<int> RankAsync(ConnectionLease c, DbTransaction tx, string boardId, EntryRow row, CancellationToken ct) =>
-        (int)await ScalarInt64Async(c, tx,
-            """
-            SELECT CAST((SELECT COALESCE(SUM(n), 0) FROM lb_bucket WHERE board_id = @board AND bucket > @bucket)
-                      + (SELECT COUNT(*) FROM lb_entry WHERE board_id = @board AND bucket = @bucket AND (score, tb) > (@score, @tb)) AS BIGINT)
-            """,
-            ct, ("board", boardId), ("bucket", row.Bucket), ("score", row.Score), ("tb", row.TieBreak));
 
     /// <summary>Moves one entry's count from <paramref name="from"/> to <paramref name="to"/>, touching the lower bucket first so that concurrent writers lock rows in one order.</summary>
     private static async Task MoveBetweenBucketsAsync(ConnectionLease c, DbTransaction tx, string boardId, long? from, long to, CancellationToken ct)
@@ -196,17 +185,33 @@ internal sealed partial class SqlServicesStore
         var rows = new List<EntryRow>();
         while (rows.Count < maxRows && await reader.ReadAsync(ct))
         {
-            rows.Add(new EntryRow(
-                reader.GetString(0),
-                reader.IsDBNull(1) ? null : reader.GetString(1),
-                reader.GetDouble(2),
-                reader.GetInt64(3),
-                reader.GetInt64(4),
-                reader.GetInt64(5),
-                reader.IsDBNull(6) ? null : reader.GetString(6)));
+            rows.Add(ReadRow(reader));
         }
         return rows;
     }
+
+    /// <summary>Entries of board @board that match <paramref name="condition"/> (on e), each with its rank, in one statement.</summary>
+    private static async Task<List<(EntryRow Row, int Rank)>> ReadRankedRowsAsync(ConnectionLease c, DbTransaction tx, string condition, int maxRows,
+        CancellationToken ct, params (string, object?)[] args)
+    {
+        var command = Command(c, tx, $"SELECT {EntryColumns}, {RankOfEntry} FROM {EntrySource} WHERE e.board_id = @board AND {condition}", args);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var rows = new List<(EntryRow, int)>();
+        while (rows.Count < maxRows && await reader.ReadAsync(ct))
+        {
+            rows.Add((ReadRow(reader), (int)reader.GetInt64(7)));
+        }
+        return rows;
+    }
+
+    private static EntryRow ReadRow(DbDataReader reader) => new(
+        reader.GetString(0),
+        reader.IsDBNull(1) ? null : reader.GetString(1),
+        reader.GetDouble(2),
+        reader.GetInt64(3),
+        reader.GetInt64(4),
+        reader.GetInt64(5),
+        reader.IsDBNull(6) ? null : reader.GetString(6));
 
     internal static JsonElement? ParseMetadata(string? json)
     {

@@ -95,10 +95,20 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         return value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>"@prefix0, @prefix1, …" for <paramref name="values"/>, with the matching parameters.</summary>
+    /// <summary>
+    /// "@prefix0, @prefix1, …" for <paramref name="values"/>, with the matching parameters. The list is
+    /// padded to a power of two with repeats of the last value (which IN ignores), so that few distinct
+    /// statements exist to prepare.
+    /// </summary>
     private static (string List, (string, object?)[] Args) ParameterList(string prefix, IEnumerable<string> values)
     {
-        var args = values.Select((value, i) => ($"{prefix}{i}", (object?)value)).ToArray();
+        var given = values.ToList();
+        if (given.Count == 0)
+        {
+            throw new ArgumentException("an IN list needs at least one value", nameof(values));
+        }
+        int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)given.Count);
+        var args = Enumerable.Range(0, size).Select(i => ($"{prefix}{i}", (object?)given[Math.Min(i, given.Count - 1)])).ToArray();
         return (string.Join(", ", args.Select(a => "@" + a.Item1)), args);
     }
 

@@ -165,6 +165,67 @@ public sealed class ControllerTests
         Assert.Equal(0.5f, w[3], 3);
     }
 
+    [Fact]
+    public void A_masked_upper_layer_overrides_only_its_bones_by_its_weight()
+    {
+        using var e = new TestEngine();
+        var g = new ControllerGraph("layers");
+        g.AddLayer("Base").AddState("Stand", new AnimationClipBuilder("stand", 1f, true)
+            .Rotate("Hips", 0, 0, 0, 0).Rotate("RightUpperArm", 0, 0, 0, 0).Rotate("Chest", 0, 10, 0, 0).Build());
+        var wave = g.AddLayer("Wave");
+        wave.Weight = 0.5f;
+        wave.BoneMask.Add("RightUpperArm");
+        wave.AddState("Wave", new AnimationClipBuilder("wave", 1f, true).Rotate("RightUpperArm", 0, 0, 0, 120).Rotate("Chest", 0, 80, 0, 0).Build());
+        var (_, skeleton, _) = AnimationTestKit.Humanoid(g);
+
+        e.Frames(2);
+
+        var arm = skeleton.GetBone(HumanBone.RightUpperArm)!.LocalRotation;
+        Assert.Equal(60f, MathUtil.Angle(arm, Quaternion.Identity), 1);
+        var chest = skeleton.GetBone(HumanBone.Chest)!.LocalRotation;
+        Assert.Equal(10f, MathUtil.Angle(chest, Quaternion.Identity), 1);
+    }
+
+    [Fact]
+    public void The_root_motion_pass_comes_before_the_pose_and_the_ik_pass_after_it()
+    {
+        using var e = new TestEngine();
+        var g = new ControllerGraph("order").AddTrigger("Go");
+        var layer = g.AddLayer("Base");
+        layer.AddState("A", AnimationTestKit.Hold("a", 0)).TransitionTo("B").When("Go").CrossFade(0f);
+        layer.AddState("B", AnimationTestKit.Hold("b", 90));
+        var (root, skeleton, animator) = AnimationTestKit.Humanoid(g);
+        var probe = root.AddComponent<PassProbe>();
+        e.Frames(2);
+        animator.SetTrigger("Go");
+        e.Frames(1);
+
+        // In the root-motion pass the state has changed but the bones still show last frame's pose.
+        Assert.Equal("B", probe.StateInRootMotion);
+        Assert.Equal(0f, probe.HipsAngleInRootMotion, 1);
+        Assert.Equal(90f, probe.HipsAngleInIK, 1);
+        Assert.Equal(3, probe.RootMotionCalls);
+    }
+
+    private sealed class PassProbe : Component
+    {
+        public string? StateInRootMotion;
+        public float HipsAngleInRootMotion;
+        public float HipsAngleInIK;
+        public int RootMotionCalls;
+
+        private float HipsAngle() => MathUtil.Angle(GetComponent<Skeleton>()!.GetBone(HumanBone.Hips)!.LocalRotation, Quaternion.Identity);
+
+        protected override void OnRootMotionPass()
+        {
+            RootMotionCalls++;
+            StateInRootMotion = GetComponent<AnimationController>()!.GetCurrentStateName();
+            HipsAngleInRootMotion = HipsAngle();
+        }
+
+        protected override void OnIKPass(int layerIndex) => HipsAngleInIK = HipsAngle();
+    }
+
     private sealed class StepListener : Component
     {
         public readonly List<string> Steps = [];

@@ -87,6 +87,50 @@ public sealed class RigidBodyTests
     }
 
     [Fact]
+    public void A_kinematic_turn_arrives_in_one_step_and_reads_as_angular_velocity()
+    {
+        using var w = new PhysicsWorldFixture();
+        var door = PhysicsWorldFixture.Box("Door", new Vector3(0, 1, 0), new Vector3(2, 2, 0.1f));
+        var body = door.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        w.Steps(1);
+
+        var target = MathUtil.FromEulerDegrees(0, 30, 0);
+        body.MoveRotation(target);
+        w.Steps(1);
+
+        Assert.True(MathUtil.Angle(door.Transform.Rotation, target) < 0.01f);
+        Assert.Equal(30f * MathUtil.Deg2Rad / PhysicsWorldFixture.Step, body.AngularVelocity.Y, 2);
+        w.Steps(1);
+        Assert.Equal(Vector3.Zero, body.AngularVelocity);
+        Assert.True(MathUtil.Angle(door.Transform.Rotation, target) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Interpolation_smooths_what_a_60_hz_frame_sees_of_50_hz_steps(bool interpolate)
+    {
+        using var w = new PhysicsWorldFixture();
+        var (ball, body) = PhysicsWorldFixture.Ball(Vector3.Zero);
+        body.UseGravity = false;
+        body.Interpolate = interpolate;
+        body.Velocity = new Vector3(1, 0, 0);
+        var deltas = new List<float>();
+        var last = ball.Transform.Position.X;
+        for (var i = 0; i < 60; i++)
+        {
+            w.Runtime.RunFrame(1f / 60f);
+            var x = ball.Transform.Position.X;
+            if (i >= 5) deltas.Add(x - last);
+            last = x;
+        }
+        if (interpolate) Assert.All(deltas, d => Assert.InRange(d, 0.0160f, 0.0174f));
+        else Assert.Contains(deltas, d => d < 1e-5f);
+        Assert.Equal(1f, body.Position.X, 1);
+    }
+
+    [Fact]
     public void Switching_a_resting_kinematic_body_to_dynamic_lets_gravity_take_it()
     {
         using var w = new PhysicsWorldFixture();

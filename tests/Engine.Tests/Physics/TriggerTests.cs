@@ -31,6 +31,40 @@ public sealed class TriggerTests
         Assert.Empty(triggerLog.Contacts);
     }
 
+    [Theory]
+    [InlineData(8f)]
+    [InlineData(30f)]
+    [InlineData(70f)]
+    public void A_fast_ball_crossing_a_thin_trigger_between_two_steps_still_enters_and_exits_once(float speed)
+    {
+        using var w = new PhysicsWorldFixture();
+        var target = PhysicsWorldFixture.Box("Ring", new Vector3(0, 1, 6.3f), new Vector3(1, 1, 0.1f), trigger: true);
+        var log = target.AddComponent<EventRecorder>();
+        var (_, body) = PhysicsWorldFixture.Ball(new Vector3(0, 1, 0));
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, speed);
+
+        w.Steps(60);
+
+        Assert.Equal(1, log.Lines.Count(l => l == "enter:Ball"));
+        Assert.Equal(1, log.Lines.Count(l => l == "exit:Ball"));
+        Assert.Equal("enter:Ball", log.Lines[0]);
+        Assert.Equal("exit:Ball", log.Lines[^1]);
+    }
+
+    [Fact]
+    public void A_fast_ball_with_continuous_collision_does_not_pass_through_a_thin_wall()
+    {
+        using var w = new PhysicsWorldFixture();
+        PhysicsWorldFixture.Box("Net", new Vector3(0, 1, 6.3f), new Vector3(4, 4, 0.05f));
+        var (ball, body) = PhysicsWorldFixture.Ball(new Vector3(0, 1, 0));
+        body.UseGravity = false;
+        body.ContinuousCollision = true;
+        body.Velocity = new Vector3(0, 0, 45f);
+        w.Steps(30);
+        Assert.True(ball.Transform.Position.Z < 6.3f, $"the ball went through the net: z = {ball.Transform.Position.Z}");
+    }
+
     [Fact]
     public void Disabling_a_collider_inside_a_trigger_delivers_its_exit_and_no_more()
     {

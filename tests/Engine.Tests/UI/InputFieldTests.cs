@@ -109,4 +109,64 @@ public class InputFieldTests
         Assert.False(field.IsFocused);
         Assert.Equal(["Ana"], ended);
     }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_pause()
+    {
+        using var engine = new TestEngine(0.05f);
+        var field = MakeField(engine);
+        field.Focus();
+        Type(engine, "abcdefghij");
+        var input = engine.Runtime.Input;
+        input.KeyDown(Engine.Key.Backspace);
+        engine.Frames(1);
+        Assert.Equal("abcdefghi", field.Text);
+        engine.Frames(8);   // 0.4 s: still within the pause
+        Assert.Equal("abcdefghi", field.Text);
+        engine.Frames(2);   // 0.5 s: repeats at 0.45 s and 0.485 s
+        Assert.Equal("abcdefg", field.Text);
+        engine.Frames(10);
+        input.KeyUp(Engine.Key.Backspace);
+        engine.Frames(5);
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
+    public void Text_longer_than_the_field_slides_so_the_caret_stays_inside()
+    {
+        using var engine = new TestEngine();
+        var field = MakeField(engine);
+        field.Focus();
+        Type(engine, new string('W', 80));
+        engine.Frames(1);
+        var box = field.Rect.ScreenRect;
+        var caret = field.CaretX(field.Caret);
+        Assert.InRange(caret, box.X, box.Right);
+        Assert.True(field.TextLabel!.Rect.AnchoredX < 0);
+        Key(engine, Engine.Key.Home);
+        Assert.InRange(field.CaretX(0), box.X, box.Right);
+        Assert.Equal(0, field.TextLabel.Rect.AnchoredX);
+    }
+
+    [Fact]
+    public void Pressing_places_the_caret_and_dragging_selects_what_typing_then_replaces()
+    {
+        using var engine = new TestEngine();
+        var field = MakeField(engine);
+        field.Text = "hello world";
+        engine.Frames(1);
+        var box = field.TextLabel!.Rect.ScreenRect;
+        var input = engine.Runtime.Input;
+        input.PointerDown(new Vector2(box.X + 1, box.Center.Y));
+        engine.Frames(1);
+        Assert.True(field.IsFocused);
+        Assert.Equal(0, field.Caret);
+        input.PointerMove(new Vector2(box.Right, box.Center.Y));
+        engine.Frames(1);
+        input.PointerUp(new Vector2(box.Right, box.Center.Y));
+        engine.Frames(1);
+        Assert.Equal((0, 11), (field.SelectionAnchor, field.Caret));
+        Type(engine, "bye");
+        Assert.Equal("bye", field.Text);
+    }
 }

@@ -1,4 +1,5 @@
 using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Ads;
 using ZizuziVedi.Game.Services;
 using ZizuziVedi.Game.Tests.Services.Support;
@@ -58,6 +59,13 @@ public sealed class BannerTests
         Assert.Same(banner.Strip, strip);
         Assert.Equal("ZizuziVedi Pro Kit", strip.Content!.Title);
         Assert.Equal(Color.FromHex("#1B5E20"), strip.Content.Background);
+        var panel = strip.GetComponent<BannerStripView>()!.Panel!;
+        panel.Rect.ForceLayout();
+        var onScreen = panel.Rect.ScreenRect;
+        Assert.Equal(game.Runtime.Screen.Height, onScreen.Y + onScreen.Height, 1);
+        Assert.Equal(game.Runtime.Screen.Width / 2f, onScreen.X + onScreen.Width / 2f, 1);
+        Assert.Equal(320f / 50f, onScreen.Width / onScreen.Height, 2);
+        Assert.Equal("ZizuziVedi Pro Kit", SceneObject.Find("BannerTitle")?.GetComponent<TextLabel>()?.Text);
     }
 
     [Fact]

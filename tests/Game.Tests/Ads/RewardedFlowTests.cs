@@ -1,5 +1,6 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Settings;
+using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Ads;
 using ZizuziVedi.Game.Services;
 using ZizuziVedi.Game.Tests.Services.Support;
@@ -63,6 +64,9 @@ public sealed class RewardedFlowTests
         AdsWorld.RunSeconds(game, 4.5f);
         Assert.False(overlay.Finished);
         Assert.Equal(1, overlay.CountdownShown);
+        Assert.Equal("Reward in 1", SceneObject.Find("Countdown")?.GetComponent<TextLabel>()?.Text);
+        Assert.Null(SceneObject.Find("CollectRewardButton"));
+        Assert.Null(SceneObject.Find("CloseAdButton"));
         overlay.CollectReward();
         overlay.CloseAd();
         game.Runtime.RunFrame(1 / 60f);
@@ -71,6 +75,9 @@ public sealed class RewardedFlowTests
 
         AdsWorld.RunSeconds(game, 0.6f);
         Assert.True(overlay.Finished);
+        Assert.Null(SceneObject.Find("Countdown"));
+        Assert.Equal("Collect reward (+10)", SceneObject.Find("CollectRewardButton")?.GetComponent<Button>()?.LabelText);
+        Assert.NotNull(SceneObject.Find("CloseAdButton"));
         overlay.CollectReward();
         game.Runtime.RunFrame(1 / 60f);
 

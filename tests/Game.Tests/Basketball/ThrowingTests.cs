@@ -152,5 +152,17 @@ public sealed class ThrowingTests
         }
     }
 
+    [Fact]
+    public void The_court_plays_with_earths_gravity_whatever_the_previous_scene_left()
+    {
+        using var w = new BasketballWorld(r => r.AddPhysics().Gravity = new Vector3(0, -30, 0));
+        Assert.Equal(-9.81f, PhysicsScene.Gravity.Y, 3);
+        w.Controller.startGame();
+        w.Frames(1);
+        w.SwipeFrom(w.RestingBall, Up);
+        w.Seconds(2.5f);
+        Assert.Equal(1, ZizuziVedi.Game.BasketballGame.Basketball.score);
+    }
+
     private static Vector3 BasketballScene_SpawnPoint => ZizuziVedi.Game.Scenes.BasketballScene.SpawnPoint;
 }

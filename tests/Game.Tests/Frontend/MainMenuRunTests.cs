@@ -25,14 +25,21 @@ public sealed class MainMenuRunTests : IDisposable
             at 2.3 expect-log "Scene 'Cloud Save' loaded"
             at 2.4 click "返回"
             at 3.6 click "English"
-            at 3.7 expect-text QuitButton "Quit"
-            at 3.8 click "Quit"
+            at 3.65 click SoundButton
+            at 3.65 wait-visible SoundPanel 5
+            at 4.1 press 800 333
+            at 4.12 release 800 333
+            at 4.15 click "Done"
+            at 4.2 expect-text QuitButton "Quit"
+            at 4.3 click "Quit"
             at 8 expect-log "never reached"
             """);
         var exit = GameStartup.Run(["--headless", "--no-services", "--data", Path.Combine(_dir, "data"),
             "--settings", Path.Combine(_dir, "settings.json"), "--script", script, "--max-frames", "600"]);
         Assert.Equal(0, exit);
         Assert.Contains("Quit from the main menu", LogFile);
-        Assert.Contains("\"LanguagePref\"", File.ReadAllText(Path.Combine(_dir, "settings.json")));
+        var settings = File.ReadAllText(Path.Combine(_dir, "settings.json"));
+        Assert.Contains("\"LanguagePref\"", settings);
+        Assert.Contains("\"MusicVolume\"", settings);
     }
 }

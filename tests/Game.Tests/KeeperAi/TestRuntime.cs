@@ -21,5 +21,13 @@ internal sealed class TestRuntime : IDisposable
         for (var i = 0; i < count; i++) Runtime.RunFrame(FrameTime);
     }
 
-    public void Dispose() => Runtime.Dispose();
+    /// <summary>
+    /// Removes the scene's objects while the engine's systems still run (bodies leave a live physics world), then
+    /// shuts the engine down.
+    /// </summary>
+    public void Dispose()
+    {
+        foreach (var root in Runtime.Scenes.Active.RootObjects.ToArray()) root.RemoveNow();
+        Runtime.Dispose();
+    }
 }

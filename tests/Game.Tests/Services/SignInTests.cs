@@ -23,6 +23,9 @@ public sealed class SignInTests
         Assert.Equal(0, popUps);
         Assert.Same(leaderboards, Leaderboards.Instance);
         Assert.Same(game.Runtime.Scenes.Persistent, leaderboards.SceneObject.Scene);
+        var token = File.ReadAllText(Path.Combine(game.GameDirectory, "session-token.json"));
+        var secret = System.Text.Json.JsonDocument.Parse(token).RootElement.GetProperty("sessionToken").GetString()!;
+        Assert.DoesNotContain(game.LogLines, l => l.Contains(secret, StringComparison.Ordinal));
     }
 
     [Fact]

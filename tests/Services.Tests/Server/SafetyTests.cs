@@ -100,10 +100,7 @@ public sealed class SafetyTests() : ServicesTestBase(StoreKind.Sqlite)
     {
         var player = await Services.NewPlayerAsync();
 
-        var answer = await player.Api.SendAsync(new HttpMethod(method), path, null);
-
-        Assert.True(answer.Status is HttpStatusCode.NotFound or HttpStatusCode.MethodNotAllowed, $"{answer.Status}");
-        Assert.Equal("not_found", answer.ErrorCode);
+        (await player.Api.SendAsync(new HttpMethod(method), path, null)).ShouldFail(HttpStatusCode.NotFound, "not_found");
     }
 
     [Theory]

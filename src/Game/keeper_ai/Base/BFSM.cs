@@ -25,10 +25,17 @@ public abstract class BFSM : Component, IFSM
     protected BState? NextState { get; set; }
     protected BState? PreviousState { get; set; }
 
-    /// <summary>Counts the changes of state at every depth, so observers notice them without rebuilding names.</summary>
+    /// <summary>Counts the start-up and the changes of state at every depth, so observers notice them without rebuilding names.</summary>
     public int StateVersion { get; private set; }
 
-    internal void NoteStateChanged() => StateVersion++;
+    /// <summary>Raised at start-up and after each change of state at any depth, once the new state is current and before it is entered.</summary>
+    public GameEvent StateChanged { get; } = new();
+
+    internal void NoteStateChanged()
+    {
+        StateVersion++;
+        StateChanged.Raise();
+    }
 
     /// <summary>Registers the machine's states and names the initial one with <see cref="SetInitialState{T}"/>.</summary>
     protected abstract void AddStates();
@@ -47,6 +54,7 @@ public abstract class BFSM : Component, IFSM
             state.SuperMachine = this;
             state.Initialize();
         }
+        NoteStateChanged();
         CurrentState.Enter();
         if (UpdateFrequency > 0f) _customUpdate = StartSequence(ManualUpdate());
     }

@@ -1,0 +1,51 @@
+using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Scenes;
+using ZizuziVedi.Game.Tests.Services.Support;
+
+namespace ZizuziVedi.Game.Tests.Services;
+
+public sealed class CloudSaveSceneTests
+{
+    private static void Click(string button) => SceneObject.Find(button)!.GetComponent<Button>()!.Click();
+
+    private static string Shown() => SceneObject.Find("LogText")!.GetComponent<TextLabel>()!.Text;
+
+    [Fact]
+    public void The_buttons_run_the_operations_and_their_log_lines_show_on_the_panel()
+    {
+        using var game = ServicesGame.WithServices();
+        game.Open(CloudSaveScene.Name, CloudSaveScene.Build);
+        game.RunUntilLogged("Signed in as: ");
+
+        Click("SaveDataButton");
+        Assert.True(game.RunUntil(() => ServicesGame.Call(() => game.Client.ListKeysAsync()).Count == 1));
+        Click("LoadDataButton");
+        Assert.True(game.RunUntil(() => Shown().Contains("serverData:ABCDEF", StringComparison.Ordinal)));
+        Click("RetriveAllKeyButton");
+        Assert.True(game.RunUntil(() => Shown().EndsWith("\nfirstData", StringComparison.Ordinal)));
+        Click("DeleteKeyButton");
+        Assert.True(game.RunUntil(() => ServicesGame.Call(() => game.Client.ListKeysAsync()).Count == 0));
+        Click("LoadDataButton");
+
+        Assert.True(game.RunUntil(() => Shown().EndsWith("\nkey not found:firstData", StringComparison.Ordinal)), Shown());
+    }
+
+    [Fact]
+    public void The_panel_shows_the_first_line_of_each_entry_and_only_the_latest_lines()
+    {
+        using var game = ServicesGame.Unreachable();
+        game.Open(CloudSaveScene.Name, CloudSaveScene.Build);
+        game.RunUntilLogged("SignInFailed:");
+        for (var i = 0; i < 30; i++) Log.Info($"line {i}");
+        Log.Info("script: at 1 quit");
+        Log.Error("first\n   at somewhere");
+
+        game.Runtime.RunFrame(1 / 60f);
+
+        var lines = Shown().Split('\n');
+        Assert.Equal(16, lines.Length);
+        Assert.Equal(["line 29", "ERROR first"], lines[^2..]);
+        Assert.DoesNotContain(lines, l => l.StartsWith("script: ", StringComparison.Ordinal) || l.Contains("somewhere", StringComparison.Ordinal));
+    }
+}
