@@ -75,7 +75,7 @@ public abstract class BFSM : Component, IFSM
     }
 
     /// <summary>The timed loop: a tick at once, then one after every wait of <see cref="UpdateFrequency"/> seconds.</summary>
-    protected virtual IEnumerator ManualUpdate()
+    public virtual IEnumerator ManualUpdate()
     {
         while (true)
         {

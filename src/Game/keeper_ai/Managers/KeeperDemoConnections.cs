@@ -4,7 +4,7 @@ using ZizuziVedi.Engine;
 namespace ZizuziVedi.Game.KeeperAi;
 
 /// <summary>
-/// Connects the keeper demo's parts when the scene starts: a click's launch request kicks the ball and starts
+/// Connects the keeper demo's pieces when the scene starts: a click's launch request kicks the ball and starts
 /// the reset sequence; the ball's launch reaches the keeper and the kick sound; a goal plays the goal sound.
 /// </summary>
 public sealed class KeeperDemoConnections : Component
