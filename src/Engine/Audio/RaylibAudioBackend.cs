@@ -87,22 +87,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (!_playing || !_loaded || _clip == null) return;
             while (Raylib.IsAudioStreamProcessed(_stream))
             {
-                var samples = _clip.Samples;
-                var total = _clip.FrameCount;
-                var written = 0;
-                while (written < BufferFrames)
-                {
-                    if (_frame >= total)
-                    {
-                        if (!_loop || total == 0) break;
-                        _frame = 0;
-                    }
-                    var n = Math.Min(BufferFrames - written, total - _frame);
-                    Array.Copy(samples, _frame * _channels, _buffer, written * _channels, n * _channels);
-                    written += n;
-                    _frame += n;
-                }
-                if (written < BufferFrames) Array.Clear(_buffer, written * _channels, (BufferFrames - written) * _channels);
+                var written = ClipReader.Fill(_clip, ref _frame, _loop, _buffer.AsSpan(0, BufferFrames * _channels));
                 if (written == 0 && ++_silentBuffers >= 2)
                 {
                     // Both queued buffers have played out after the clip's end.

@@ -200,12 +200,16 @@ public sealed class SceneObject
     /// <summary>Removes the object and its children at the end of this frame.</summary>
     public void Remove()
     {
-        if (IsRemoved || IsRemovalPending) return;
+        // A delayed removal may be waiting; removal at the end of this frame still comes first.
+        if (IsRemoved || _queuedForEndOfFrame) return;
         var runtime = GameRuntime.Current;
         if (runtime == null || !IsLive) { RemoveNow(); return; }
         IsRemovalPending = true;
+        _queuedForEndOfFrame = true;
         runtime.QueueRemoval(this);
     }
+
+    private bool _queuedForEndOfFrame;
 
     /// <summary>Removes the object after <paramref name="delay"/> seconds of scaled game time.</summary>
     public void Remove(float delay)

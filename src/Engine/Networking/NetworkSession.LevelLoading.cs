@@ -11,8 +11,8 @@ public sealed partial class NetworkSession
     public bool SyncLevelWithMaster { get; set; }
 
     /// <summary>
-    /// When on (the default), notifications wait while a room level loads, so nothing that arrives for the
-    /// new level (objects, calls, state) lands in the old scene; they come once the level is active.
+    /// When on (the default), everything the session hears waits while a room level loads, so nothing meant for
+    /// the new level (notifications, objects, calls, state) lands in the old scene; it comes once the level is active.
     /// </summary>
     public bool HoldMessagesWhileLoading { get; set; } = true;
 

@@ -7,6 +7,7 @@ namespace ZizuziVedi.Engine.Networking;
 public sealed partial class NetworkSession
 {
     private readonly List<NetworkListener> _listeners = [];
+    private readonly Queue<Action> _deferred = new();
     private bool _numberingDue;
     private int _numberingUtilities;
 
@@ -39,53 +40,82 @@ public sealed partial class NetworkSession
     private void SubscribeToClient()
     {
         var c = Client;
-        c.ConnectedToMatchmaking += () => Notify(static l => l.OnConnectedToMatchmaking(), "connected");
-        c.Disconnected += (cause, message) =>
+        c.ConnectedToMatchmaking += () => Run(() => Notify(static l => l.OnConnectedToMatchmaking(), "connected"));
+        c.Disconnected += (cause, message) => Run(() =>
         {
             ClearNetworkObjects();
             Notify(l => l.OnDisconnected(cause, message), "disconnected");
-        };
-        c.JoinedLobby += () => Notify(static l => l.OnJoinedLobby(), "joined lobby");
-        c.LeftLobby += () => Notify(static l => l.OnLeftLobby(), "left lobby");
-        c.RoomListUpdated += rooms => Notify(l => l.OnRoomListUpdated(rooms), "room list");
-        c.CreateRoomFailed += (code, message) => Notify(l => l.OnCreateRoomFailed(code, message), "create room failed");
-        c.JoinRoomFailed += (code, message) => Notify(l => l.OnJoinRoomFailed(code, message), "join room failed");
-        c.JoinRandomFailed += (code, message) => Notify(l => l.OnJoinRandomFailed(code, message), "join random failed");
-        c.RequestRefused += (code, message) =>
+        });
+        c.JoinedLobby += () => Run(() => Notify(static l => l.OnJoinedLobby(), "joined lobby"));
+        c.LeftLobby += () => Run(() => Notify(static l => l.OnLeftLobby(), "left lobby"));
+        c.RoomListUpdated += rooms => Run(() => Notify(l => l.OnRoomListUpdated(rooms), "room list"));
+        c.CreateRoomFailed += (code, message) => Run(() => Notify(l => l.OnCreateRoomFailed(code, message), "create room failed"));
+        c.JoinRoomFailed += (code, message) => Run(() => Notify(l => l.OnJoinRoomFailed(code, message), "join room failed"));
+        c.JoinRandomFailed += (code, message) => Run(() => Notify(l => l.OnJoinRandomFailed(code, message), "join random failed"));
+        c.RequestRefused += (code, message) => Run(() =>
         {
             Log.Warning($"The rooms server refused a request: {code} ({message})");
             Notify(l => l.OnRequestRefused(code, message), "request refused");
-        };
-        c.JoinedRoom += () =>
+        });
+        c.JoinedRoom += () => Run(() =>
         {
             _numberingDue = true;
             Notify(static l => l.OnJoinedRoom(), "joined room");
             FollowRoomLevel();
-        };
-        c.LeftRoom += () =>
+        });
+        c.LeftRoom += () => Run(() =>
         {
             _numberingDue = true;
             ClearNetworkObjects();
             Notify(static l => l.OnLeftRoom(), "left room");
-        };
-        c.PlayerEntered += player =>
+        });
+        c.PlayerEntered += player => Run(() =>
         {
             _numberingDue = true;
             Notify(l => l.OnPlayerEntered(player), "player entered");
-        };
-        c.PlayerLeft += player =>
+        });
+        c.PlayerLeft += player => Run(() =>
         {
             _numberingDue = true;
             Notify(l => l.OnPlayerLeft(player), "player left");
+        });
+        c.MasterClientChanged += master => Run(() => Notify(l => l.OnMasterClientChanged(master), "master changed"));
+        c.PlayerPropertiesChanged += (player, changes) => Run(() => Notify(l => l.OnPlayerPropertiesChanged(player, changes), "player properties"));
+        c.RoomPropertiesChanged += changes => Run(() => Notify(l => l.OnRoomPropertiesChanged(changes), "room properties"));
+        c.ObjectCreated += record => Run(() => OnObjectCreated(record));
+        c.ObjectRemoved += record => Run(() => OnObjectRemoved(record));
+        c.RemoteCallReceived += call => Run(() => OnRemoteCall(call));
+        c.StateReceived += (objectId, timestamp, payload) =>
+        {
+            if (!HoldsMessages) OnStateReceived(objectId, timestamp, payload);
+            else
+            {
+                var copy = payload.ToArray();
+                _deferred.Enqueue(() => OnStateReceived(objectId, timestamp, copy));
+            }
         };
-        c.MasterClientChanged += master => Notify(l => l.OnMasterClientChanged(master), "master changed");
-        c.PlayerPropertiesChanged += (player, changes) => Notify(l => l.OnPlayerPropertiesChanged(player, changes), "player properties");
-        c.RoomPropertiesChanged += changes => Notify(l => l.OnRoomPropertiesChanged(changes), "room properties");
-        c.ObjectCreated += OnObjectCreated;
-        c.ObjectRemoved += OnObjectRemoved;
-        c.RemoteCallReceived += OnRemoteCall;
-        c.StateReceived += OnStateReceived;
-        c.LevelLoadRequested += OnLevelLoadRequested;
+        c.LevelLoadRequested += level => Run(() => OnLevelLoadRequested(level));
+    }
+
+    /// <summary>
+    /// Handles what the client reports now, or, while a room level loads, once it is active: a poll may bring
+    /// the master's load followed by what it sent for the new level, which must not land in the old scene.
+    /// </summary>
+    private void Run(Action handler)
+    {
+        if (HoldsMessages) _deferred.Enqueue(handler);
+        else handler();
+    }
+
+    /// <summary>Replays, in arrival order, what waited for a level load; stops if one of them starts another.</summary>
+    private void ReplayDeferred()
+    {
+        while (_deferred.Count > 0 && !HoldsMessages)
+        {
+            var handler = _deferred.Dequeue();
+            try { handler(); }
+            catch (Exception ex) { Log.Exception(ex, "a network notification held during a level load failed"); }
+        }
     }
 
     /// <summary>

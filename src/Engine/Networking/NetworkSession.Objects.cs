@@ -185,22 +185,22 @@ public sealed partial class NetworkSession
         }
         var sender = CurrentRoom?.GetPlayer(call.SenderId);
         var context = new RemoteCallContext(call.SenderId, sender, sender is { IsLocal: true });
-        bool delivered = false;
+        bool exposed = false;
         foreach (var component in view.SceneObject.Components.ToArray())
         {
             if (component.IsRemoved) continue;
             var entry = RemoteCallTable.Find(component.GetType(), call.Method);
             if (entry == null) continue;
+            exposed = true;
             if (!RemoteCallTable.Accepts(entry, call.Arguments))
             {
                 Log.Warning($"Remote call '{call.Method}' from player {call.SenderId} on '{view.SceneObject.Path}' refused: its {call.Arguments.Length} argument(s) do not fit {component.GetType().Name}.{call.Method}");
                 continue;
             }
-            delivered = true;
             try { entry.Method.Invoke(component, RemoteCallTable.BindArguments(entry, call.Arguments, context)); }
             catch (TargetInvocationException ex) { Log.Exception(ex.InnerException ?? ex, $"remote call '{call.Method}' on {component}"); }
         }
-        if (!delivered && RemoteCallTable.AnyExposes(view.SceneObject, call.Method) == false)
+        if (!exposed)
             Log.Warning($"Remote call '{call.Method}' from player {call.SenderId} on '{view.SceneObject.Path}' refused: no component of the object exposes it for remote calling");
     }
 }

@@ -89,7 +89,8 @@ public sealed partial class NetworkSession : EngineSystem, IDisposable
     protected override void OnFrameStart()
     {
         if (HoldsMessages) return;
-        Client.Service();
+        ReplayDeferred();
+        if (!HoldsMessages) Client.Service();
         RaiseNumberingChangedIfDue();
     }
 

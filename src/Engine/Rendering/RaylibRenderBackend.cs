@@ -23,6 +23,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
     private readonly List<Texture2D> _uploadedTextures = [];
     private readonly int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewPos, _locFogColor, _locFogRange, _locUnlit, _locGloss;
     private bool _in3D;
+    private float _unlit = -1f;
+    private float _gloss = -1f;
 
     public RaylibRenderBackend()
     {
@@ -69,6 +71,8 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         Raylib.SetShaderValue(_shader, _locViewPos, view.CameraPosition, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogColor, view.FogColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(view.FogStart, view.FogEnd), ShaderUniformDataType.Vec2);
+        _unlit = -1f;
+        _gloss = -1f;
         _in3D = true;
     }
 
@@ -94,8 +98,18 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         var texture = material.Texture == null ? _white : TextureFor(material.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(material.Color);
-        Raylib.SetShaderValue(_shader, _locUnlit, material.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locGloss, material.GetFloat("_Glossiness", 0.15f), ShaderUniformDataType.Float);
+        var unlit = material.Unlit ? 1f : 0f;
+        if (unlit != _unlit)
+        {
+            _unlit = unlit;
+            Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+        }
+        var gloss = material.GetFloat("_Glossiness", 0.15f);
+        if (gloss != _gloss)
+        {
+            _gloss = gloss;
+            Raylib.SetShaderValue(_shader, _locGloss, gloss, ShaderUniformDataType.Float);
+        }
         Raylib.DrawMesh(rl, _material, Matrix4x4.Transpose(world));
     }
 
@@ -109,7 +123,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         _in3D = false;
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        Raylib.EndDrawing();
+        EvictIdleAtlases();
+    }
 
     public bool CaptureScreenshot(string fullPath)
     {

@@ -23,10 +23,8 @@ public abstract class LayoutGroup : Component
     /// <summary>Sets the children's rectangles from the container's size (canvas units); called by the layout pass.</summary>
     internal void Arrange(UIRect self)
     {
-        var size = self.LayoutSize;
         var children = Transform.Children;
         var along = Vertical ? PaddingTop : PaddingLeft;
-        var cross = Vertical ? size.X - PaddingLeft - PaddingRight : size.Y - PaddingTop - PaddingBottom;
         var first = true;
         for (var i = 0; i < children.Count; i++)
         {
@@ -61,7 +59,6 @@ public abstract class LayoutGroup : Component
                 if (StretchChildren) r.SizeDelta = new Vector2(length, -(PaddingTop + PaddingBottom));
             }
             along += length;
-            _ = cross;
         }
         if (!FitContent) return;
         var total = along + (Vertical ? PaddingBottom : PaddingRight);

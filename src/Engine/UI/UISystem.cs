@@ -191,7 +191,7 @@ public sealed class UISystem : EngineSystem
         for (var i = _hitList.Count - 1; i >= 0; i--)
         {
             var r = _hitList[i];
-            if (r.IsActiveAndEnabled && r.EffectiveAlpha >= 0 && r.ScreenRect.Contains(screen)) return r;
+            if (r.IsActiveAndEnabled && r.ScreenRect.Contains(screen)) return r;
         }
         return null;
     }

@@ -59,8 +59,8 @@ public sealed class SoccerOff : Component
             var english = lang!.useEngLish;
             scoreStr = english ? "Score: " : "得分： ";
             timeLeftStr = english ? "Time Left: " : "剩余时间：";
-            SetText(Score, scoreStr + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            SetText(timeObject, timeLeftStr + ((int)time).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            _scoreText.Set(Score, scoreStr, score);
+            _timeText.Set(timeObject, timeLeftStr, (int)time);
             time -= Time.FrameTime;
         }
         if (time <= 0f)
@@ -70,10 +70,9 @@ public sealed class SoccerOff : Component
         }
         if (gameOver)
         {
-            SetText(Score, "");
-            SetText(timeObject, "");
-            if (resultText != null)
-                resultText.Text = (lang!.useEngLish ? "You earn Score: " : "你获得分数：") + score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _scoreText.Clear(Score);
+            _timeText.Clear(timeObject);
+            _resultText.Set(resultText, lang!.useEngLish ? "You earn Score: " : "你获得分数：", score);
             scoreObj?.SetActive(false);
             if (!addScoreToLeaderboard)
             {
@@ -83,11 +82,9 @@ public sealed class SoccerOff : Component
         }
     }
 
-    private static void SetText(SceneObject? labelObject, string text)
-    {
-        var label = labelObject?.GetComponent<TextLabel>();
-        if (label != null) label.Text = text;
-    }
+    [NonSerialized] private PrefixedNumber _scoreText;
+    [NonSerialized] private PrefixedNumber _timeText;
+    [NonSerialized] private PrefixedNumber _resultText;
 
     /// <summary>Creates a new ball at the spawn point, unless the match is over.</summary>
     public void spawnBall()

@@ -71,8 +71,6 @@ public static class MainMenuUi
         var quit = Destination(screen, card, "QuitButton", "quit", MenuTheme.Danger, screen._Quit);
         quit.GetComponentInChildren<TextLabel>()!.Color = MenuTheme.Light;
 
-        BuildSoundPanel(canvas);
-
         // Hint, bottom right, and the toast, bottom centre.
         var hint = Localized(UIFactory.Label(canvas, "Hint", "", 30, TextAlign.BottomRight), "hint");
         hint.Color = MenuTheme.Light;
@@ -92,6 +90,8 @@ public static class MainMenuUi
         toast.Label = toastText;
         toast.Group = toastGroup;
         screen.Toast = toast;
+
+        BuildSoundPanel(canvas); // last, so it covers everything else
     }
 
     private static void BuildSoundPanel(Canvas canvas)

@@ -82,3 +82,43 @@ public class AudioTests
         Assert.Equal(["play song 0.4", "volume 0.4", "volume 0.8"], backend.Calls);
     }
 }
+
+public class ClipReaderTests
+{
+    private static AudioClip Ramp(int frames, int channels = 1)
+    {
+        var samples = new short[frames * channels];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (short)(i + 1);
+        return new AudioClip("ramp", samples, 100, channels);
+    }
+
+    [Fact]
+    public void A_clip_fills_buffers_in_order_and_pads_its_end_with_silence()
+    {
+        var clip = Ramp(5);
+        var frame = 0;
+        var buffer = new short[3];
+        Assert.Equal(3, ClipReader.Fill(clip, ref frame, false, buffer));
+        Assert.Equal([1, 2, 3], buffer);
+        Assert.Equal(2, ClipReader.Fill(clip, ref frame, false, buffer));
+        Assert.Equal([4, 5, 0], buffer);
+        Assert.Equal(0, ClipReader.Fill(clip, ref frame, false, buffer));
+        Assert.Equal([0, 0, 0], buffer);
+    }
+
+    [Fact]
+    public void A_looping_clip_wraps_inside_a_buffer_and_stereo_frames_stay_whole()
+    {
+        var frame = 3;
+        var buffer = new short[7];
+        Assert.Equal(7, ClipReader.Fill(Ramp(4), ref frame, true, buffer));
+        Assert.Equal([4, 1, 2, 3, 4, 1, 2], buffer);
+        Assert.Equal(2, frame);
+
+        var stereo = Ramp(2, channels: 2);
+        frame = 1;
+        var pairs = new short[6];
+        Assert.Equal(3, ClipReader.Fill(stereo, ref frame, true, pairs));
+        Assert.Equal([3, 4, 1, 2, 3, 4], pairs);
+    }
+}

@@ -200,6 +200,19 @@ public class SequenceTests
         Assert.True(o.IsRemoved);
     }
 
+    [Fact]
+    public void Removal_at_the_end_of_the_frame_overtakes_a_pending_delayed_removal()
+    {
+        using var engine = new TestEngine(frameTime: 0.1f);
+        var o = new SceneObject("doomed");
+        o.Remove(10f);
+        engine.Frames(1);
+        o.Remove();
+        Assert.False(o.IsRemoved);
+        engine.Frames(1);
+        Assert.True(o.IsRemoved);
+    }
+
     private sealed class AsyncUser : Component
     {
         public readonly List<int> Threads = [];

@@ -59,7 +59,7 @@ public sealed class LevelSyncTests
     }
 
     [Fact]
-    public void A_player_joining_later_loads_the_level_the_room_plays()
+    public void A_player_joining_later_loads_the_level_the_room_plays_and_gets_its_objects_there()
     {
         using var rig = new NetRig();
         var master = rig.AddPeer("M", Scenes(3));
@@ -67,11 +67,18 @@ public sealed class LevelSyncTests
         rig.JoinRoom("later", master);
         master.Do(() => master.Session.LoadLevelForRoom(Arena));
         rig.WaitUntil(() => master.Runtime.Scenes.ActiveName == Arena, "the master shows the arena");
+        var ball = NetTemplates.Create(master, NetTemplates.Ball, Vector3.UnitX);
 
         rig.Connect(late);
         late.Do(() => late.Session.Client.JoinRoom("later"));
-        rig.WaitUntil(() => late.Runtime.Scenes.ActiveName == Arena, "the late player follows into the arena");
+        rig.WaitUntil(() => late.Runtime.Scenes.ActiveName == Arena && late.Session.FindView(ball.ObjectId) != null,
+            "the late player follows into the arena and gets the ball");
         Assert.True(late.Session.InRoom);
+        var copy = late.Session.FindView(ball.ObjectId)!;
+        Assert.Equal(Arena, copy.SceneObject.Scene!.Name);
+        // It is still there a few frames on: it was not made in the lobby and swept away with it.
+        for (int i = 0; i < 5; i++) rig.Tick();
+        Assert.True(copy.SceneObject.Exists());
     }
 
     [Fact]

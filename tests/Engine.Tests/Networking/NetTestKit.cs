@@ -39,6 +39,14 @@ public sealed class ListenerProbe : NetworkListener
         Heard.Add($"properties {player.Nickname} {string.Join(",", changes.Keys)}");
 }
 
+/// <summary>Builds a row with a numbering probe when the room is joined, as a lobby's player list does.</summary>
+public sealed class RowBuilder : NetworkListener
+{
+    public NumberingProbe? Row;
+
+    protected internal override void OnJoinedRoom() => Row = new SceneObject("Row").AddComponent<NumberingProbe>();
+}
+
 /// <summary>Counts the numbering-changed notifications while enabled.</summary>
 public sealed class NumberingProbe : Component
 {

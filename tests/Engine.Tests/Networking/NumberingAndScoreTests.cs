@@ -45,6 +45,20 @@ public sealed class NumberingAndScoreTests
     }
 
     [Fact]
+    public void A_row_built_on_joining_the_room_hears_the_numbering_of_that_join()
+    {
+        using var rig = new NetRig();
+        var a = rig.AddPeer("A", NumberedScene);
+        var b = rig.AddPeer("B", NumberedScene);
+        RowBuilder builder = null!;
+        b.Do(() => builder = new SceneObject("Lobby").AddComponent<RowBuilder>());
+        rig.JoinRoom("rows", a);
+        rig.Join("rows", b);
+        rig.WaitUntil(() => builder.Row is { Raised: >= 1 }, "the row hears the numbering");
+        Assert.Equal(1, builder.Row!.Raised);
+    }
+
+    [Fact]
     public void No_numbering_notification_reaches_a_scene_without_the_utility_or_a_disabled_listener()
     {
         using var rig = new NetRig();

@@ -56,22 +56,36 @@ public static class FontLibrary
 
     private static void Build()
     {
-        var latin = Load(Match("sans"), "Latin");
-        var latinBold = Load(Match("sans:bold"), "Latin bold") ?? latin;
-        var chinese = Load(Match("sans:lang=zh-cn"), "Chinese");
+        var set = Build(Match, _cacheDirectory);
+        _regular = set.Regular;
+        _bold = set.Bold;
+        Warnings.AddRange(set.Warnings);
+    }
+
+    internal sealed record FontSet(FontStack Regular, FontStack Bold, IReadOnlyList<string> Warnings);
+
+    /// <summary>Builds the stacks from what <paramref name="match"/> finds for each fontconfig pattern.</summary>
+    internal static FontSet Build(Func<string, (string File, int Index)?> match, string cacheDirectory)
+    {
+        var warnings = new List<string>();
+        var latin = Load(match("sans"), "Latin", cacheDirectory, warnings);
+        var latinBold = Load(match("sans:bold"), "Latin bold", cacheDirectory, warnings) ?? latin;
+        // fontconfig answers with its best match even when no installed font has Chinese: check the coverage.
+        var chinese = Load(match("sans:lang=zh-cn"), "Chinese", cacheDirectory, warnings);
         if (chinese != null && !chinese.Covers('中')) chinese = null;
-        var chineseBold = chinese == null ? null : Load(Match("sans:bold:lang=zh-cn"), "Chinese bold");
+        var chineseBold = chinese == null ? null : Load(match("sans:bold:lang=zh-cn"), "Chinese bold", cacheDirectory, warnings);
         if (chineseBold == null || !chineseBold.Covers('中')) chineseBold = chinese;
         if (latin == null && chinese != null && chinese.Covers('A')) latin = chinese;
         var primary = latin ?? new FontFace("built-in", null);
         var primaryBold = latinBold ?? primary;
         if (chinese == null)
-            Warnings.Add("no font with Chinese characters was found; Chinese text will not show " +
+            warnings.Add("no font with Chinese characters was found; Chinese text will not show " +
                          "(install a Chinese-capable font, e.g. the Debian package fonts-noto-cjk or fonts-wqy-microhei)");
-        _regular = chinese == null || chinese == primary ? new FontStack(primary) : new FontStack(primary, chinese);
-        _bold = chineseBold == null || chineseBold == primaryBold ? new FontStack(primaryBold) : new FontStack(primaryBold, chineseBold);
+        var regular = chinese == null || chinese == primary ? new FontStack(primary) : new FontStack(primary, chinese);
+        var bold = chineseBold == null || chineseBold == primaryBold ? new FontStack(primaryBold) : new FontStack(primaryBold, chineseBold);
         Match(primary, chinese);
         Match(primaryBold, chineseBold);
+        return new FontSet(regular, bold, warnings);
     }
 
     /// <summary>Sizes a fallback face so its letters are as large as the first face's.</summary>
@@ -106,7 +120,7 @@ public static class FontLibrary
         }
     }
 
-    private static FontFace? Load((string File, int Index)? match, string role)
+    private static FontFace? Load((string File, int Index)? match, string role, string cacheDirectory, List<string> warnings)
     {
         if (match is not { } m) return null;
         try
@@ -115,12 +129,12 @@ public static class FontLibrary
             var path = m.File;
             if (FontCollection.IsCollection(bytes))
             {
-                path = ExtractedPath(m.File, m.Index);
+                path = ExtractedPath(m.File, m.Index, cacheDirectory);
                 if (File.Exists(path)) bytes = File.ReadAllBytes(path);
                 else
                 {
                     bytes = FontCollection.ExtractFace(bytes, m.Index);
-                    Directory.CreateDirectory(_cacheDirectory);
+                    Directory.CreateDirectory(cacheDirectory);
                     var temp = path + ".tmp";
                     File.WriteAllBytes(temp, bytes);
                     File.Move(temp, path, overwrite: true);
@@ -130,15 +144,15 @@ public static class FontLibrary
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
-            Warnings.Add($"the {role} font '{m.File}' (face {m.Index}) cannot be used: {ex.Message}");
+            warnings.Add($"the {role} font '{m.File}' (face {m.Index}) cannot be used: {ex.Message}");
             return null;
         }
     }
 
-    private static string ExtractedPath(string source, int index)
+    private static string ExtractedPath(string source, int index, string cacheDirectory)
     {
         var info = new FileInfo(source);
         var stamp = $"{info.Length:x}-{info.LastWriteTimeUtc.Ticks:x}";
-        return System.IO.Path.Combine(_cacheDirectory, $"{System.IO.Path.GetFileNameWithoutExtension(source)}-{index}-{stamp}.ttf");
+        return System.IO.Path.Combine(cacheDirectory, $"{System.IO.Path.GetFileNameWithoutExtension(source)}-{index}-{stamp}.ttf");
     }
 }
