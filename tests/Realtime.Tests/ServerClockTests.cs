@@ -20,7 +20,7 @@ public sealed class ServerClockTests
     [Fact]
     public void The_estimate_follows_the_sample_with_the_shortest_round_trip()
     {
-        var clock = new Client.ClockEstimator();
+        var clock = new global::ZizuziVedi.Realtime.Client.ClockEstimator();
         // Local time t is server time t + 49,000. The first answer waited 80 ms on its way back, so the
         // half-round-trip guess puts the server 40 ms behind; a later, quicker round trip corrects it.
         clock.AddSample(sentLocalMs: 1000, serverTime: 50_010, localNowMs: 1100);

@@ -134,7 +134,20 @@ public sealed partial class RoomsClient : IDisposable
     {
         var net = _net;
         if (net is null) return;
-        net.PollEvents();
+        _inService = true;
+        try
+        {
+            if (_deferredDisconnect is { } deferred)
+            {
+                _deferredDisconnect = null;
+                FinishDisconnect(deferred.Cause, deferred.Message);
+            }
+            net.PollEvents();
+        }
+        finally
+        {
+            _inService = false;
+        }
         if (_closeTransportAfterPoll)
         {
             _closeTransportAfterPoll = false;
