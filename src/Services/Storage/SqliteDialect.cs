@@ -34,8 +34,6 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     private Task _checkpoint = Task.CompletedTask;
     private volatile bool _disposed;
 
-    public override string Name => "sqlite";
-
     public override bool SingleWriter => true;
 
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct)
