@@ -31,7 +31,9 @@ zv_pg_main() {
     if ! "${as_owner[@]}" "$bin/pg_ctl" -D "$dir" status >/dev/null 2>&1; then
         rm -rf "$dir"
         mkdir -p "$dir" || return 1
-        [ "${#as_owner[@]}" -gt 0 ] && chown postgres: "$dir"
+        if [ "${#as_owner[@]}" -gt 0 ]; then
+            chown postgres: "$dir" || return 1
+        fi
         chmod 700 "$dir"
         "${as_owner[@]}" "$bin/initdb" -D "$dir" -U postgres -A trust -E UTF8 >"$dir.initdb.log" 2>&1 \
             || { cat "$dir.initdb.log"; return 1; }
@@ -39,8 +41,10 @@ zv_pg_main() {
             -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c max_connections=300" start >/dev/null \
             || { cat "$dir/server.log"; return 1; }
     fi
-    if ! "${as_owner[@]}" "$bin/psql" -h 127.0.0.1 -p "$port" -U postgres -tAc \
-            "SELECT 1 FROM pg_database WHERE datname = '$database'" | grep -q 1; then
+    local exists
+    exists="$("${as_owner[@]}" "$bin/psql" -h 127.0.0.1 -p "$port" -U postgres -d postgres -tAc \
+        "SELECT 1 FROM pg_database WHERE datname = '$database'")" || return 1
+    if [ "$exists" != "1" ]; then
         "${as_owner[@]}" "$bin/createdb" -h 127.0.0.1 -p "$port" -U postgres "$database" || return 1
     fi
     export ZV_PG_DIR="$dir"

@@ -1,5 +1,8 @@
 using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
+using System.Net;
+using ZizuziVedi.Realtime;
+using ZizuziVedi.Realtime.Server;
 using ZizuziVedi.Services;
 
 namespace ZizuziVedi.Server;
@@ -37,7 +40,7 @@ public static class Program
                 ? await ResetAsync(servicesOptions, board, log)
                 : await ServeAsync(servicesOptions, options, log);
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException or System.Net.Sockets.SocketException or FormatException)
         {
             log.LogError("cannot start: {Reason}", failure.Message);
             return 1;
@@ -57,14 +60,7 @@ public static class Program
             log.LogInformation("no admin token set: the admin routes answer 403");
         }
 
-        // ---- Rooms server -------------------------------------------------------------------
-        // The realtime rooms server (ZizuziVedi.Realtime) starts here on options.RoomsPort and
-        // stops with the services below. Until it exists, --rooms-port is accepted and unused.
-        if (options.RoomsPort is { } roomsPort)
-        {
-            log.LogWarning("--rooms-port {Port}: the rooms server is not part of this build yet", roomsPort);
-        }
-        // -------------------------------------------------------------------------------------
+        using var rooms = StartRooms(options, log);
 
         try
         {
@@ -75,6 +71,23 @@ public static class Program
             log.LogInformation("stopping");
         }
         return 0;
+    }
+
+    /// <summary>The realtime rooms server on the services' address, on --rooms-port (5056 by default).</summary>
+    private static RoomsServer StartRooms(ServerOptions options, ILogger log)
+    {
+        var rooms = new RoomsServer(new RoomsServerOptions { TransportSockets = 4 }, (level, message) =>
+        {
+            switch (level)
+            {
+                case RealtimeLogLevel.Error: log.LogError("rooms: {Message}", message); break;
+                case RealtimeLogLevel.Warning: log.LogWarning("rooms: {Message}", message); break;
+                case RealtimeLogLevel.Info: log.LogInformation("rooms: {Message}", message); break;
+                default: log.LogDebug("rooms: {Message}", message); break;
+            }
+        });
+        rooms.Start(IPAddress.Parse(options.BindAddress), options.RoomsPort ?? RoomsServerOptions.DefaultPort);
+        return rooms;
     }
 
     private static Action<PosixSignalContext> StopOn(CancellationTokenSource stop) => signal =>

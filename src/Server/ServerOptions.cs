@@ -16,7 +16,7 @@ internal sealed record ServerOptions
           --bind ADDRESS           address to listen on (default 0.0.0.0)
           --postgres CONNSTRING    use PostgreSQL instead of SQLite
           --admin-token-file FILE  file holding the admin token of the admin routes
-          --rooms-port N           rooms server UDP port
+          --rooms-port N           rooms server UDP port (default 5056)
           --rate-per-player N      requests per player per 10 s (default 100)
           --rate-per-address N     requests per address per 10 s (default 1000)
         """;

@@ -18,6 +18,21 @@ public sealed class ServerClockTests
     }
 
     [Fact]
+    public void The_estimate_follows_the_sample_with_the_shortest_round_trip()
+    {
+        var clock = new global::ZizuziVedi.Realtime.Client.ClockEstimator();
+        // Local time t is server time t + 49,000. The first answer waited 80 ms on its way back, so the
+        // half-round-trip guess puts the server 40 ms behind; a later, quicker round trip corrects it.
+        clock.AddSample(sentLocalMs: 1000, serverTime: 50_010, localNowMs: 1100);
+        Assert.Equal(50_060, clock.ServerTimestamp(1100));
+        clock.AddSample(sentLocalMs: 2000, serverTime: 51_010, localNowMs: 2020);
+        Assert.Equal(20, clock.BestRoundTripMs);
+        Assert.Equal(53_000, clock.ServerTimestamp(4000));
+        clock.AddSample(sentLocalMs: 3000, serverTime: 52_100, localNowMs: 3300);
+        Assert.Equal(53_000, clock.ServerTimestamp(4000));
+    }
+
+    [Fact]
     public void Clients_follow_a_server_clock_across_its_wrap()
     {
         using var net = new Harness(new RoomsServerOptions { ClockOrigin = int.MaxValue - 300 });

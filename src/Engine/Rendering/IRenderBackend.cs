@@ -40,8 +40,11 @@ public interface IRenderBackend : IDisposable
 
     void DrawTexture2D(Texture texture, in Rect2D rect, Color tint) { }
 
-    /// <summary>Draws one character of <paramref name="face"/> rasterised at <paramref name="pixelSize"/>, its line top at <paramref name="topLeft"/>.</summary>
-    void DrawGlyph(UI.Text.FontFace face, int pixelSize, int codepoint, Vector2 topLeft, Color color) { }
+    /// <summary>
+    /// Draws one character of <paramref name="face"/> rasterised at <paramref name="pixelSize"/>, its line top at
+    /// <paramref name="topLeft"/>, drawn at <paramref name="drawSize"/> pixels (the raster size when 0).
+    /// </summary>
+    void DrawGlyph(UI.Text.FontFace face, int pixelSize, int codepoint, Vector2 topLeft, Color color, float drawSize = 0) { }
 
     /// <summary>Limits drawing to <paramref name="rect"/> until <see cref="EndScissor"/>.</summary>
     void BeginScissor(in Rect2D rect) { }

@@ -15,9 +15,26 @@ public sealed unsafe partial class RaylibRenderBackend
         public Font Font;
         public int Version = -1;
         public bool Loaded;
+        public long LastUsed;
     }
 
+    private const int AtlasIdleFrames = 600;
     private readonly Dictionary<AtlasKey, Atlas> _atlases = [];
+    private readonly List<AtlasKey> _idle = [];
+    private long _frame;
+
+    /// <summary>Unloads atlases of sizes no text has used for a while (after a window resize, say).</summary>
+    private void EvictIdleAtlases()
+    {
+        if (++_frame % 120 != 0) return;
+        foreach (var (key, atlas) in _atlases)
+            if (_frame - atlas.LastUsed > AtlasIdleFrames) _idle.Add(key);
+        foreach (var key in _idle)
+        {
+            if (_atlases.Remove(key, out var atlas) && atlas.Loaded) Raylib.UnloadFont(atlas.Font);
+        }
+        _idle.Clear();
+    }
 
     public void DrawRect2D(in Rect2D rect, Color color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
@@ -38,16 +55,19 @@ public sealed unsafe partial class RaylibRenderBackend
             Vector2.Zero, 0f, ToRl(tint));
     }
 
-    public void DrawGlyph(FontFace face, int pixelSize, int codepoint, Vector2 topLeft, Color color)
+    public void DrawGlyph(FontFace face, int pixelSize, int codepoint, Vector2 topLeft, Color color, float drawSize = 0)
     {
+        var size = drawSize > 0 ? drawSize : pixelSize;
         if (face.IsBuiltIn || face.Path == null)
         {
-            Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, topLeft, pixelSize, ToRl(color));
+            Raylib.DrawTextCodepoint(Raylib.GetFontDefault(), codepoint, topLeft, size, ToRl(color));
             return;
         }
         var atlas = AtlasFor(face, pixelSize);
         if (!atlas.Loaded) return;
-        Raylib.DrawTextCodepoint(atlas.Font, codepoint, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), pixelSize, ToRl(color));
+        // At the raster size, whole pixels keep the glyphs sharp; scaled glyphs move smoothly instead.
+        var at = MathF.Abs(size - pixelSize) < 0.01f ? new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) : topLeft;
+        Raylib.DrawTextCodepoint(atlas.Font, codepoint, at, size, ToRl(color));
     }
 
     public void BeginScissor(in Rect2D rect) =>
@@ -63,6 +83,7 @@ public sealed unsafe partial class RaylibRenderBackend
             atlas = new Atlas();
             _atlases[key] = atlas;
         }
+        atlas.LastUsed = _frame;
         if (atlas.Version == face.Version) return atlas;
         var codepoints = face.RequestedCodepoints(out var version);
         if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);

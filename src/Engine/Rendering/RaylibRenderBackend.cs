@@ -123,7 +123,11 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
         _in3D = false;
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        Raylib.EndDrawing();
+        EvictIdleAtlases();
+    }
 
     public bool CaptureScreenshot(string fullPath)
     {

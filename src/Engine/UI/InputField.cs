@@ -89,6 +89,13 @@ public sealed class InputField : Selectable
         Caret = SelectionAnchor = CaretFromPoint(screen);
     }
 
+    /// <summary>Dragging after the press selects from where it went down.</summary>
+    internal override void PointerDrag(Vector2 screen)
+    {
+        Wake();
+        Caret = CaretFromPoint(screen);
+    }
+
     /// <summary>Inserts <paramref name="typed"/> at the caret, replacing the selection, within the length cap.</summary>
     public void Insert(string typed)
     {
@@ -204,8 +211,9 @@ public sealed class InputField : Selectable
         var layout = LaidOutLabel();
         if (layout.LineCount == 0 || layout.GlyphCount == 0) return _text.Length;
         var left = TextLabel.Rect.ScreenRect.X + TextLabel.LineOffset(0);
+        var k = TextLabel.GlyphScale;
         foreach (var g in layout.Glyphs)
-            if (screen.X < left + g.X + g.Advance * 0.5f) return g.Source;
+            if (screen.X < left + (g.X + g.Advance * 0.5f) * k) return g.Source;
         return _text.Length;
     }
 
@@ -225,10 +233,11 @@ public sealed class InputField : Selectable
         var layout = LaidOutLabel();
         var left = r.X + (layout.LineCount > 0 ? TextLabel.LineOffset(0) : 0);
         if (layout.GlyphCount == 0 || _text.Length == 0) return left;
+        var k = TextLabel.GlyphScale;
         foreach (var g in layout.Glyphs)
-            if (g.Source >= index) return left + g.X;
+            if (g.Source >= index) return left + g.X * k;
         var last = layout.Glyphs[layout.GlyphCount - 1];
-        return left + last.X + last.Advance;
+        return left + (last.X + last.Advance) * k;
     }
 
     /// <summary>Slides the text sideways so the caret stays inside the field (the field clips its children).</summary>
@@ -262,7 +271,7 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused || TextLabel == null) return;
         var r = TextLabel.Rect.ScreenRect;
-        var height = TextLabel.Layout.LineCount > 0 ? TextLabel.Layout.LineHeight : r.Height * 0.6f;
+        var height = TextLabel.Layout.LineCount > 0 ? TextLabel.Layout.LineHeight * TextLabel.GlyphScale : r.Height * 0.6f;
         var top = r.Y + (r.Height - height) * 0.5f;
         if (HasSelection)
         {

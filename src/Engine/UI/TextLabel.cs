@@ -15,6 +15,8 @@ public sealed class TextLabel : UIGraphic
 {
     private string _text = "";
     [NonSerialized] private readonly TextLayout _layout = new();
+    [NonSerialized] private TextLayout? _measure;
+    [NonSerialized] private float _glyphScale = 1f;
     private int _lineAlign;
     private float _blockWidth;
 
@@ -54,9 +56,9 @@ public sealed class TextLabel : UIGraphic
         get
         {
             var size = Math.Max(1, (int)MathF.Round(FontSize));
-            var layout = new TextLayout();
-            layout.Update(_text, Stack, size);
-            return new Vector2(layout.Width, layout.Height);
+            _measure ??= new TextLayout();
+            _measure.Update(_text, Stack, size);
+            return new Vector2(_measure.Width, _measure.Height);
         }
     }
 
@@ -84,28 +86,46 @@ public sealed class TextLabel : UIGraphic
         DrawGlyphs(backend, origin, color);
     }
 
-    /// <summary>Lays the text out for <paramref name="screen"/>; returns the top-left of the text block.</summary>
+    /// <summary>
+    /// Lays the text out for <paramref name="screen"/>; returns the top-left of the text block. At rest the glyphs
+    /// are rasterised at the size they appear. While the element is scaled (a pop-up growing, a button's hover)
+    /// they keep the size of the unscaled element and are drawn scaled, so an animation makes no new atlases.
+    /// </summary>
     internal Vector2 LayOut(in Rect2D screen, float pixelScale)
     {
-        var size = Math.Max(1, (int)MathF.Round(FontSize * pixelScale));
-        _layout.Update(_text, Stack, size, Wrap ? MathF.Max(screen.Width, size) + 0.5f : float.PositiveInfinity);
+        var visual = FontSize * pixelScale;
+        var canvasScale = Rect.Canvas?.ScaleFactor ?? pixelScale;
+        int raster;
+        if (MathF.Abs(pixelScale - canvasScale) <= canvasScale * 0.001f) raster = Math.Max(1, (int)MathF.Round(visual));
+        else
+        {
+            var rest = FontSize * canvasScale;
+            raster = visual <= rest * 1.05f ? Math.Max(1, (int)MathF.Round(rest)) : Math.Max(8, (int)MathF.Ceiling(visual / 8f) * 8);
+        }
+        _glyphScale = MathF.Abs(visual - raster) < 0.5f ? 1f : visual / raster;
+        var k = _glyphScale;
+        _layout.Update(_text, Stack, raster, Wrap ? MathF.Max(screen.Width / k, raster) + 0.5f : float.PositiveInfinity);
+        var height = _layout.Height * k;
         var h = (int)Alignment % 3;
         var v = (int)Alignment / 3;
         var top = v switch
         {
             0 => screen.Y,
-            1 => screen.Y + (screen.Height - _layout.Height) * 0.5f,
-            _ => screen.Bottom - _layout.Height,
+            1 => screen.Y + (screen.Height - height) * 0.5f,
+            _ => screen.Bottom - height,
         };
         _lineAlign = h;
         _blockWidth = screen.Width;
         return new Vector2(screen.X, top);
     }
 
-    /// <summary>Left edge of line <paramref name="line"/> relative to the block's left, by the alignment.</summary>
+    /// <summary>Window pixels per pixel of the laid-out glyphs (1 at rest).</summary>
+    internal float GlyphScale => _glyphScale;
+
+    /// <summary>Left edge of line <paramref name="line"/> relative to the block's left, by the alignment, in window pixels.</summary>
     internal float LineOffset(int line)
     {
-        var width = _layout.Lines[line].Width;
+        var width = _layout.Lines[line].Width * _glyphScale;
         return _lineAlign switch { 0 => 0, 1 => (_blockWidth - width) * 0.5f, _ => _blockWidth - width };
     }
 
@@ -115,18 +135,27 @@ public sealed class TextLabel : UIGraphic
         var lines = _layout.Lines;
         var glyphs = _layout.Glyphs;
         var size = _layout.PixelSize;
+        var k = _glyphScale;
+        var exact = k == 1f;
         for (var l = 0; l < lines.Length; l++)
         {
             var line = lines[l];
-            var x = MathF.Round(origin.X + LineOffset(l));
-            var baseline = MathF.Round(origin.Y + l * _layout.LineHeight + _layout.Ascent);
+            var x = origin.X + LineOffset(l);
+            var baseline = origin.Y + (l * _layout.LineHeight + _layout.Ascent) * k;
+            if (exact)
+            {
+                x = MathF.Round(x);
+                baseline = MathF.Round(baseline);
+            }
             for (var g = line.Start; g < line.Start + line.Count; g++)
             {
                 ref readonly var glyph = ref glyphs[g];
                 if (glyph.Codepoint == ' ') continue;
                 var face = faces[glyph.Face];
                 var faceSize = face.PixelSizeFor(size);
-                backend.DrawGlyph(face, faceSize, glyph.Codepoint, new Vector2(x + glyph.X, baseline - MathF.Round(face.AscentPixels(faceSize))), color);
+                var ascent = face.AscentPixels(faceSize);
+                var top = baseline - (exact ? MathF.Round(ascent) : ascent * k);
+                backend.DrawGlyph(face, faceSize, glyph.Codepoint, new Vector2(x + glyph.X * k, top), color, faceSize * k);
             }
         }
     }

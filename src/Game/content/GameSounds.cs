@@ -52,22 +52,25 @@ public sealed class GameSounds
         return sounds;
     }
 
+    /// <summary>Makes every clip; the clips are independent, so they are made side by side.</summary>
     public static GameSounds Synthesize()
     {
-        var s = new AudioSynth(SampleRate);
+        var jobs = new (string Name, Func<AudioSynth, float[]> Make, bool Streamed)[]
+        {
+            ("appStart", MakeJingle, false), ("lobby", MakeLobbyMusic, true), ("gamePlay", MakeMatchMusic, true),
+            ("button", MakeButton, false), ("win", MakeWin, false), ("loss", MakeLoss, false), ("kick", MakeKick, false),
+            ("score", MakeChime, false), ("hit", MakeKnock, false), ("join", MakeBlip, false), ("explose", MakeBurst, false),
+        };
+        var clips = new AudioClip[jobs.Length];
+        Parallel.For(0, jobs.Length, i =>
+        {
+            var synth = new AudioSynth(SampleRate, seed: 7 + i);
+            clips[i] = Make(jobs[i].Name, jobs[i].Make(synth), jobs[i].Streamed);
+        });
         return new GameSounds
         {
-            AppStart = Make("appStart", MakeJingle(s)),
-            Lobby = Make("lobby", MakeLobbyMusic(s), streamed: true),
-            GamePlay = Make("gamePlay", MakeMatchMusic(s), streamed: true),
-            Button = Make("button", MakeButton(s)),
-            Win = Make("win", MakeWin(s)),
-            Loss = Make("loss", MakeLoss(s)),
-            Kick = Make("kick", MakeKick(s)),
-            Score = Make("score", MakeChime(s)),
-            Hit = Make("hit", MakeKnock(s)),
-            Join = Make("join", MakeBlip(s)),
-            Explose = Make("explose", MakeBurst(s)),
+            AppStart = clips[0], Lobby = clips[1], GamePlay = clips[2], Button = clips[3], Win = clips[4], Loss = clips[5],
+            Kick = clips[6], Score = clips[7], Hit = clips[8], Join = clips[9], Explose = clips[10],
         };
     }
 

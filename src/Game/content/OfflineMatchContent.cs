@@ -75,10 +75,12 @@ public static class OfflineMatchContent
         var effect = SceneObject.CreateTemplate($"Effect {PointsOf(value)}");
         var burst = effect.AddComponent<ParticleBurst>();
         var c = ColorOf(value);
-        burst.Count = 60;
-        burst.StartColor = Color.Lerp(c, Color.White, 0.4f);
+        burst.Count = 70;
+        burst.StartColor = Color.Lerp(c, Color.White, 0.3f);
         burst.EndColor = c.WithAlpha(0f);
-        burst.StartSize = 0.22f;
+        burst.StartSize = 0.3f;
+        burst.EndSize = 0.08f;
+        burst.Additive = false;
         burst.MinSpeed = 2.5f;
         burst.MaxSpeed = 6f;
         burst.Gravity = 5f;

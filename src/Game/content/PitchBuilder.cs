@@ -186,7 +186,8 @@ public static class PitchBuilder
         rightStand.Transform.LocalPosition = new Vector3(34f, 0.4f, GoalLineZ - 30f);
         rightStand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
 
-        var roofMaterial = Lit(new Color(0.82f, 0.84f, 0.88f), 0.5f);
+        // The canopy is seen from below, away from the sun: unlit, so it reads as a light roof and not a dark band.
+        var roofMaterial = new Material(new Color(0.78f, 0.82f, 0.9f), "roof") { Unlit = true };
         var roof = MeshRenderer.Create("Roof", MeshBuilder.Box(84f, 0.3f, 6f), roofMaterial, root.Transform);
         roof.Transform.LocalPosition = new Vector3(0, 9.5f, GoalLineZ + 11f);
         roof.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);

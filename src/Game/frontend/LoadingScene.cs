@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.UI;
 
 namespace ZizuziVedi.Game.Frontend;
@@ -41,5 +42,12 @@ public sealed class LoadingScene : Component
             }
             yield return null;
         }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isOnline) return;
+        var progress = NetworkSession.Current?.LevelLoadProgress ?? 0f;
+        if (progress > 0f && progress < 1f) Log.Info(progress.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -1,6 +1,9 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Automation;
+using ZizuziVedi.Engine.Animation;
 using ZizuziVedi.Engine.Hosting;
+using ZizuziVedi.Engine.Networking;
+using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Settings;
 using ZizuziVedi.Engine.Tweening;
 using ZizuziVedi.Engine.UI;
@@ -75,6 +78,11 @@ public static class GameStartup
         runtime.SetService(options);
         var servers = EmbeddedServers.Start(OnlineEndpoints.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);
         runtime.SetService(servers.Endpoints);
+        runtime.AddPhysics();
+        runtime.AddAnimation();
+        var network = NetworkSession.Install(runtime);
+        network.ServerHost = servers.Endpoints.RoomsHost;
+        network.ServerPort = servers.Endpoints.RoomsPort;
         GameScenes.RegisterAll(runtime.Scenes);
 
         if (!runtime.Scenes.IsRegistered(options.Scene))

@@ -9,7 +9,7 @@ namespace ZizuziVedi.Game.Hosting;
 /// </summary>
 public sealed record OnlineEndpoints(string RoomsHost, int RoomsPort, Uri? ServicesUrl)
 {
-    public const int DefaultRoomsPort = 5056;
+    public const int DefaultRoomsPort = Realtime.Server.RoomsServerOptions.DefaultPort;
     public const int DefaultServicesPort = 8080;
 
     public const string ServerHostKey = "ServerHost";

@@ -11,6 +11,7 @@ public static class GameScenes
         scenes.Register(SoccerOfflineScene.Name, SoccerOfflineScene.Build);
         scenes.Register(LoadingSceneBuilder.Name, LoadingSceneBuilder.Build);
         scenes.Register(BasketballScene.Name, BasketballScene.Build);
+        scenes.Register(KeeperDemoScene.Name, KeeperDemoScene.Build);
         scenes.Register(AnimationPreviewScene.Name, AnimationPreviewScene.Build);
         scenes.Register(LeaderboardScene.Name, LeaderboardScene.Build);
         scenes.Register(CloudSaveScene.Name, CloudSaveScene.Build);

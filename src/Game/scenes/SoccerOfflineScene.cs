@@ -59,10 +59,11 @@ public static class SoccerOfflineScene
 
         var keeper = Keeper();
         var jump = new SceneObject("Jump");
-        jump.Transform.Position = new Vector3(0f, 1.5f, PitchBuilder.GoalLineZ - 5.5f);
+        // Tall enough that a lofted shot, still rising as it passes, wakes the keeper too.
+        jump.Transform.Position = new Vector3(0f, 4f, PitchBuilder.GoalLineZ - 5.5f);
         var volume = jump.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        volume.Size = new Vector3(PitchBuilder.GoalWidth + 2f, 3f, 1f);
+        volume.Size = new Vector3(PitchBuilder.GoalWidth + 2f, 8f, 1f);
         jump.AddComponent<Jump>().goalKeeper = keeper;
         yield return 0.75f;
 

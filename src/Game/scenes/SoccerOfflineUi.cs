@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.Localization;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Game.OfflineMatch;
@@ -9,8 +10,36 @@ namespace ZizuziVedi.Game.Scenes;
 /// <summary>The offline match's interface: the score and clock bar, the kicking hint, the start menu and the result screen.</summary>
 public static class SoccerOfflineUi
 {
+    public const string Table = "OfflineMatch";
+
+    /// <summary>The match's fixed texts in English and Chinese; the labels follow the selected locale.</summary>
+    public static void FillTable(LocalizationSettings settings)
+    {
+        var t = settings.Table(Table);
+        void Add(string key, string en, string zh) => t.Set(key, Lang.EnglishCode, en).Set(key, Lang.ChineseCode, zh);
+        Add("hint", "Swipe up over the ball to shoot", "在足球上向上滑动射门");
+        Add("ready", "Get ready!", "准备！");
+        Add("paused", "Paused", "暂停");
+        Add("resume", "Resume", "继续");
+        Add("menu", "Main menu", "主菜单");
+        Add("fullTime", "Full time!", "比赛结束！");
+        Add("again", "Play again", "再来一局");
+        Add("quit", "Quit", "退出");
+        settings.PrepareFonts(Table);
+    }
+
+    private static TextLabel Localized(TextLabel label, string key)
+    {
+        var l = label.AddComponent<LocalizedLabel>();
+        l.Table = Table;
+        l.Key = key;
+        label.Text = LocalizationSettings.Current.Get(Table, key);
+        return label;
+    }
+
     public static void Build(SoccerOff match)
     {
+        FillTable(LocalizationSettings.Current);
         var canvas = UIFactory.Canvas("Canvas");
 
         // The playing display: score on the left, clock on the right, hidden when the match ends.
@@ -37,7 +66,7 @@ public static class SoccerOfflineUi
         finger.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(84, 84), new Vector2(0.5f, 0.5f));
         var fingerGroup = finger.AddComponent<CanvasGroup>();
         fingerGroup.BlocksPointer = false;
-        var hintText = UIFactory.Label(hint, "HintText", "Swipe up over the ball to shoot · 向上滑动射门", 36);
+        var hintText = Localized(UIFactory.Label(hint, "HintText", "", 36), "hint");
         hintText.Color = MenuTheme.Light;
         hintText.OutlineWidth = 3;
         hintText.OutlineColor = MenuTheme.Ink with { A = 0.8f };
@@ -53,7 +82,7 @@ public static class SoccerOfflineUi
         // The start menu: taken down as soon as the match starts.
         var start = UIFactory.Panel(canvas, "Start menu", MenuTheme.Card, ImageShape.Rounded, 30);
         start.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 200));
-        var ready = UIFactory.Label(start, "ReadyText", "Get ready!", 64);
+        var ready = Localized(UIFactory.Label(start, "ReadyText", "", 64), "ready");
         ready.Bold = true;
         ready.Color = MenuTheme.Light;
         ready.Rect.Stretch(10);
@@ -67,7 +96,7 @@ public static class SoccerOfflineUi
         pauseCard.BorderWidth = 2;
         pauseCard.BorderColor = MenuTheme.CardBorder;
         pauseCard.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 1100), new Vector2(640, 420));
-        var pausedTitle = UIFactory.Label(pauseCard, "PausedTitle", "Paused · 暂停", 60);
+        var pausedTitle = Localized(UIFactory.Label(pauseCard, "PausedTitle", "", 60), "paused");
         pausedTitle.Bold = true;
         pausedTitle.Color = MenuTheme.Light;
         pausedTitle.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 80), new Vector2(0.5f, 1));
@@ -86,8 +115,8 @@ public static class SoccerOfflineUi
         var pause = pauseMenu.AddComponent<MatchPause>();
         pause.menu = pauseMenu;
         pauseButton.Clicked.Add(pause.Pause);
-        ResultButton(pauseButtons, "ResumeButton", "Resume · 继续", MenuTheme.Primary, MenuTheme.Ink, pause.Resume);
-        ResultButton(pauseButtons, "GotoLobbyButton", "Main menu · 主菜单", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
+        ResultButton(pauseButtons, "ResumeButton", "resume", MenuTheme.Primary, MenuTheme.Ink, pause.Resume);
+        ResultButton(pauseButtons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
         pausePanel.SceneObject.SetActive(false);
 
         // The result screen.
@@ -97,7 +126,7 @@ public static class SoccerOfflineUi
         card.BorderWidth = 2;
         card.BorderColor = MenuTheme.CardBorder;
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 560));
-        var title = UIFactory.Label(card, "ResultTitle", "Full time! · 比赛结束", 58);
+        var title = Localized(UIFactory.Label(card, "ResultTitle", "", 58), "fullTime");
         title.Bold = true;
         title.Color = MenuTheme.Primary;
         title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(700, 80), new Vector2(0.5f, 1));
@@ -110,9 +139,9 @@ public static class SoccerOfflineUi
         var buttons = UIFactory.Element(card, "ResultButtons").Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(600, 270), new Vector2(0.5f, 0));
         var column = buttons.AddComponent<VerticalLayout>();
         column.Spacing = 14;
-        ResultButton(buttons, "RestartGameButton", "Play again · 再来一局", MenuTheme.Primary, MenuTheme.Ink, match.restartGame);
-        ResultButton(buttons, "GotoLobbyButton", "Main menu · 主菜单", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
-        ResultButton(buttons, "QuitGameButton", "Quit · 退出", MenuTheme.Danger, MenuTheme.Light, match.quitGame);
+        ResultButton(buttons, "RestartGameButton", "again", MenuTheme.Primary, MenuTheme.Ink, match.restartGame);
+        ResultButton(buttons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
+        ResultButton(buttons, "QuitGameButton", "quit", MenuTheme.Danger, MenuTheme.Light, match.quitGame);
     }
 
     private static UIRect Chip(UIRect parent, string name, Vector2 anchor, Vector2 position, Vector2 pivot)
@@ -127,12 +156,14 @@ public static class SoccerOfflineUi
         return chip.Rect;
     }
 
-    private static void ResultButton(UIRect parent, string name, string text, Color color, Color textColor, Action onClick)
+    private static void ResultButton(UIRect parent, string name, string key, Color color, Color textColor, Action onClick)
     {
-        var button = UIFactory.Button(parent, name, text, color, textColor, MenuTheme.ButtonFont);
+        var button = UIFactory.Button(parent, name, "", color, textColor, MenuTheme.ButtonFont);
         button.Rect.SizeDelta = new Vector2(0, 78);
         button.GetComponent<Image>()!.CornerRadius = 22;
-        button.GetComponentInChildren<TextLabel>()!.Bold = true;
+        var label = button.GetComponentInChildren<TextLabel>()!;
+        label.Bold = true;
+        Localized(label, key);
         button.Clicked.Add(onClick);
         button.AddComponent<ButtonHoverScale>();
     }

@@ -7,6 +7,8 @@ public sealed partial class RoomsClient
 {
     private readonly List<RoomInfo> _roomListScratch = [];
     private bool _closeTransportAfterPoll;
+    private bool _inService;
+    private (DisconnectCause Cause, string Message)? _deferredDisconnect;
 
     private void HandleMessage(ReadOnlySpan<byte> message)
     {
@@ -299,7 +301,17 @@ public sealed partial class RoomsClient
             message = text;
         }
         if (message.Length == 0) message = info.Reason.ToString();
+        if (!_inService)
+        {
+            // Without transport threads a local Disconnect ends the connection at once; the notification waits for Service.
+            _deferredDisconnect = (cause, message);
+            return;
+        }
+        FinishDisconnect(cause, message);
+    }
 
+    private void FinishDisconnect(DisconnectCause cause, string message)
+    {
         LastDisconnectCause = cause;
         LastDisconnectMessage = message;
         var level = cause == DisconnectCause.ClientRequest ? RealtimeLogLevel.Info : RealtimeLogLevel.Warning;

@@ -15,6 +15,7 @@ public sealed partial class RoomsClient : IDisposable
 {
     private const int InitialClockSamples = 5;
     private const int InitialClockSpacingMs = 100;
+    private static readonly long ManualIdleUpdateTicks = Stopwatch.Frequency / 200;
 
     private readonly RoomsClientOptions _options;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -24,6 +25,7 @@ public sealed partial class RoomsClient : IDisposable
     private NetManager? _net;
     private NetPeer? _server;
     private long _lastManualUpdateTicks;
+    private bool _sentSinceManualUpdate;
     private long _nextClockSampleMs;
     private int _clockSamplesSent;
     private int _nextObjectSerial;
@@ -132,7 +134,20 @@ public sealed partial class RoomsClient : IDisposable
     {
         var net = _net;
         if (net is null) return;
-        net.PollEvents();
+        _inService = true;
+        try
+        {
+            if (_deferredDisconnect is { } deferred)
+            {
+                _deferredDisconnect = null;
+                FinishDisconnect(deferred.Cause, deferred.Message);
+            }
+            net.PollEvents();
+        }
+        finally
+        {
+            _inService = false;
+        }
         if (_closeTransportAfterPoll)
         {
             _closeTransportAfterPoll = false;
@@ -144,9 +159,12 @@ public sealed partial class RoomsClient : IDisposable
         if (IsConnected) SampleClockWhenDue();
         if (_options.ManualMode && _net is not null)
         {
+            // The transport's tick walks its timers and flushes; without anything to send it can wait a little.
             long now = _clock.ElapsedTicks;
+            if (!_sentSinceManualUpdate && now - _lastManualUpdateTicks < ManualIdleUpdateTicks) return;
             net.ManualUpdate((float)((now - _lastManualUpdateTicks) * 1000.0 / Stopwatch.Frequency));
             _lastManualUpdateTicks = now;
+            _sentSinceManualUpdate = false;
         }
     }
 
@@ -175,6 +193,7 @@ public sealed partial class RoomsClient : IDisposable
     {
         if (_server is null) return;
         _server.Send(w.WrittenSpan, ProtocolConstants.OrderedChannel, DeliveryMethod.ReliableOrdered);
+        _sentSinceManualUpdate = true;
         if (!_options.ManualMode) _net?.TriggerUpdate();
     }
 
@@ -182,6 +201,7 @@ public sealed partial class RoomsClient : IDisposable
     {
         if (_server is null) return;
         _server.Send(w.WrittenSpan, ProtocolConstants.UnreliableChannel, DeliveryMethod.Unreliable);
+        _sentSinceManualUpdate = true;
         if (!_options.ManualMode) _net?.TriggerUpdate();
     }
 

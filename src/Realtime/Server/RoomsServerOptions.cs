@@ -3,6 +3,9 @@ namespace ZizuziVedi.Realtime.Server;
 /// <summary>Identity and limits of a <see cref="RoomsServer"/>. The defaults suit the game.</summary>
 public sealed class RoomsServerOptions
 {
+    /// <summary>The UDP port a rooms server takes when none is given (the game looks for it there too).</summary>
+    public const int DefaultPort = 5056;
+
     /// <summary>Clients must present this application id; others are refused.</summary>
     public string AppId { get; init; } = "ZizuziVedi";
 

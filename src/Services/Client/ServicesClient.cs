@@ -17,6 +17,7 @@ public sealed partial class ServicesClient : IDisposable
     private readonly HttpClient _http;
     private readonly TimeSpan _timeout;
     private readonly SessionTokenFile _tokenFile;
+    private readonly SemaphoreSlim _signInTurn = new(1, 1);
     private volatile SessionInfo? _session;
     private volatile string? _storedToken;
 
@@ -99,9 +100,27 @@ public sealed partial class ServicesClient : IDisposable
     public async Task<string> UpdatePlayerNameAsync(string name, CancellationToken ct = default) =>
         (await SendAsync<PlayerNameResult>(HttpMethod.Put, "v1/players/me/name", new { name }, ct).ConfigureAwait(false)).PlayerName;
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        _http.Dispose();
+        _signInTurn.Dispose();
+    }
 
+    /// <summary>One sign-in at a time, so that overlapping calls end as the same player.</summary>
     private async Task<SessionInfo> SignInCoreAsync(CancellationToken ct)
+    {
+        await _signInTurn.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return await SignInOnceAsync(ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _signInTurn.Release();
+        }
+    }
+
+    private async Task<SessionInfo> SignInOnceAsync(CancellationToken ct)
     {
         string? token = _session?.SessionToken ?? _storedToken;
         if (token is not null)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using ZizuziVedi.Services.Contract;
 using ZizuziVedi.Services.Storage;
 
@@ -8,6 +9,13 @@ internal sealed class SessionService(IServicesStore store, TimeProvider clock, S
 {
     /// <summary>How stale a session's last-use time may get before a request writes a fresh one.</summary>
     private static readonly TimeSpan TouchInterval = TimeSpan.FromHours(1);
+
+    /// <summary>How long a session read from the database answers for it; only valid sessions are kept.</summary>
+    private static readonly TimeSpan CacheLifetime = TimeSpan.FromMinutes(1);
+
+    private const int MaxCachedSessions = 100_000;
+
+    private readonly ConcurrentDictionary<string, CachedSession> _recent = new(StringComparer.Ordinal);
 
     public async Task<SessionInfo> CreatePlayerAsync(CancellationToken ct)
     {
@@ -32,6 +40,7 @@ internal sealed class SessionService(IServicesStore store, TimeProvider clock, S
         }
         var expiresAt = now + settings.SessionIdleLifetime;
         await store.TouchSessionAsync(hash, now, expiresAt, ct);
+        Remember(hash, session with { LastUsedAt = now, ExpiresAt = expiresAt }, now);
         return new SessionInfo(session.PlayerId, token, expiresAt);
     }
 
@@ -39,18 +48,38 @@ internal sealed class SessionService(IServicesStore store, TimeProvider clock, S
     public async Task<string?> AuthenticateAsync(string token, CancellationToken ct)
     {
         string hash = SessionTokens.Hash(token);
-        var session = await store.FindSessionAsync(hash, ct);
         var now = Now();
-        if (session is null || session.ExpiresAt <= now)
+        if (!_recent.TryGetValue(hash, out var cached) || now - cached.ReadAt >= CacheLifetime || cached.Session.ExpiresAt <= now)
         {
-            return null;
+            var stored = await store.FindSessionAsync(hash, ct);
+            if (stored is null || stored.ExpiresAt <= now)
+            {
+                _recent.TryRemove(hash, out _);
+                return null;
+            }
+            cached = Remember(hash, stored, now);
         }
-        if (now - session.LastUsedAt >= TouchInterval)
+        if (now - cached.Session.LastUsedAt >= TouchInterval)
         {
-            await store.TouchSessionAsync(hash, now, now + settings.SessionIdleLifetime, ct);
+            var expiresAt = now + settings.SessionIdleLifetime;
+            await store.TouchSessionAsync(hash, now, expiresAt, ct);
+            Remember(hash, cached.Session with { LastUsedAt = now, ExpiresAt = expiresAt }, cached.ReadAt);
         }
-        return session.PlayerId;
+        return cached.Session.PlayerId;
     }
+
+    private CachedSession Remember(string hash, StoredSession session, DateTime readAt)
+    {
+        if (_recent.Count >= MaxCachedSessions)
+        {
+            _recent.Clear();
+        }
+        var cached = new CachedSession(session, readAt);
+        _recent[hash] = cached;
+        return cached;
+    }
+
+    private sealed record CachedSession(StoredSession Session, DateTime ReadAt);
 
     private DateTime Now()
     {

@@ -11,8 +11,6 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         AutoPrepareMinUsages = 2,
     }.ConnectionString);
 
-    public override string Name => "postgres";
-
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct) =>
         new(await _dataSource.OpenConnectionAsync(ct), cacheCommands: false, giveBack: null);
 

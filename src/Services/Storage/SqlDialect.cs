@@ -6,8 +6,6 @@ namespace ZizuziVedi.Services.Storage;
 /// <summary>What differs between the databases behind <see cref="SqlServicesStore"/>; all SQL elsewhere is shared.</summary>
 internal abstract class SqlDialect : IAsyncDisposable
 {
-    public abstract string Name { get; }
-
     /// <summary>A connection for reads.</summary>
     public abstract ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct);
 

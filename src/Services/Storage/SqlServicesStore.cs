@@ -10,8 +10,6 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
 {
     private readonly WriteBatcher? _batcher = dialect.SingleWriter ? new WriteBatcher(dialect) : null;
 
-    public string DialectName => dialect.Name;
-
     public async ValueTask DisposeAsync()
     {
         if (_batcher is not null)

@@ -14,6 +14,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 {
     private const int WritesPerCheckpoint = 500;
 
+    /// <summary>Readers beyond this many wait for a connection instead of opening one more.</summary>
+    private const int MaxReaders = 64;
+
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
         DataSource = databasePath,
@@ -24,25 +27,33 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     private readonly SemaphoreSlim _writeSlot = new(1, 1);
     private readonly ConcurrentBag<ConnectionLease> _readers = [];
+    private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
     private ConnectionLease? _writer;
     private int _writesSinceCheckpoint;
     private int _checkpointRunning;
     private Task _checkpoint = Task.CompletedTask;
     private volatile bool _disposed;
 
-    public override string Name => "sqlite";
-
     public override bool SingleWriter => true;
 
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (_readers.TryTake(out var reader))
+        await _readerSlots.WaitAsync(ct);
+        try
         {
-            return reader;
+            if (_readers.TryTake(out var reader))
+            {
+                return reader;
+            }
+            var connection = await OpenAsync(ct);
+            return new ConnectionLease(connection, cacheCommands: true, giveBack: GiveBackReader);
         }
-        var connection = await OpenAsync(ct);
-        return new ConnectionLease(connection, cacheCommands: true, giveBack: GiveBackReader);
+        catch
+        {
+            _readerSlots.Release();
+            throw;
+        }
     }
 
     public override async ValueTask<ConnectionLease> RentWriteAsync(CancellationToken ct)
@@ -160,6 +171,7 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
             return;
         }
         _readers.Add(reader);
+        _readerSlots.Release();
     }
 
     private async Task CheckpointAsync()

@@ -147,4 +147,26 @@ public class InputFieldTests
         Assert.InRange(field.CaretX(0), box.X, box.Right);
         Assert.Equal(0, field.TextLabel.Rect.AnchoredX);
     }
+
+    [Fact]
+    public void Pressing_places_the_caret_and_dragging_selects_what_typing_then_replaces()
+    {
+        using var engine = new TestEngine();
+        var field = MakeField(engine);
+        field.Text = "hello world";
+        engine.Frames(1);
+        var box = field.TextLabel!.Rect.ScreenRect;
+        var input = engine.Runtime.Input;
+        input.PointerDown(new Vector2(box.X + 1, box.Center.Y));
+        engine.Frames(1);
+        Assert.True(field.IsFocused);
+        Assert.Equal(0, field.Caret);
+        input.PointerMove(new Vector2(box.Right, box.Center.Y));
+        engine.Frames(1);
+        input.PointerUp(new Vector2(box.Right, box.Center.Y));
+        engine.Frames(1);
+        Assert.Equal((0, 11), (field.SelectionAnchor, field.Caret));
+        Type(engine, "bye");
+        Assert.Equal("bye", field.Text);
+    }
 }

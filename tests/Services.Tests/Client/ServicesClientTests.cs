@@ -62,6 +62,18 @@ public sealed class ServicesClientTests() : ServicesTestBase(StoreKind.Sqlite)
     }
 
     [Fact]
+    public async Task Overlapping_sign_ins_of_a_new_client_end_as_one_player()
+    {
+        using var client = NewClient();
+        await client.InitializeAsync();
+
+        var playerIds = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => client.SignInAnonymouslyAsync()));
+
+        Assert.Single(playerIds.Distinct());
+        Assert.Equal(playerIds[0], client.PlayerId);
+    }
+
+    [Fact]
     public async Task A_stored_token_the_server_refuses_is_forgotten_and_sign_in_makes_a_new_player()
     {
         string dataDirectory = Path.Combine(Services.Database.Directory, "game");

@@ -63,6 +63,20 @@ public abstract class LeaderboardTests(StoreKind kind) : ServicesTestBase(kind)
     }
 
     [StoreFact]
+    public async Task Concurrent_submissions_keep_one_entry_per_player_with_the_best_score()
+    {
+        var players = new[] { await Services.NewPlayerAsync(), await Services.NewPlayerAsync(), await Services.NewPlayerAsync() };
+
+        var answers = await Task.WhenAll(players.SelectMany((player, p) => Enumerable.Range(1, 20).Select(i => player.SubmitAsync(p * 1000 + i * 7 % 20))));
+
+        Assert.All(answers, answer => answer.ShouldBe(HttpStatusCode.OK));
+        var page = (await players[0].Api.GetAsync(Scores)).ShouldBe(HttpStatusCode.OK);
+        Assert.Equal(3, page["total"].GetInt32());
+        Assert.Equal([(players[2].PlayerId, 2019.0), (players[1].PlayerId, 1019.0), (players[0].PlayerId, 19.0)],
+            page["results"].EnumerateArray().Select(e => (e.GetProperty("playerId").GetString(), e.GetProperty("score").GetDouble())));
+    }
+
+    [StoreFact]
     public async Task Negative_zero_and_zero_are_one_score_ordered_by_time()
     {
         var first = await Services.NewPlayerAsync();

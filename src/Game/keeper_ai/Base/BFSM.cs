@@ -28,7 +28,14 @@ public abstract class BFSM : Component, IFSM
     /// <summary>Counts the start-up and the changes of state at every depth, so observers notice them without rebuilding names.</summary>
     public int StateVersion { get; private set; }
 
-    internal void NoteStateChanged() => StateVersion++;
+    /// <summary>Raised at start-up and after each change of state at any depth, once the new state is current and before it is entered.</summary>
+    public GameEvent StateChanged { get; } = new();
+
+    internal void NoteStateChanged()
+    {
+        StateVersion++;
+        StateChanged.Raise();
+    }
 
     /// <summary>Registers the machine's states and names the initial one with <see cref="SetInitialState{T}"/>.</summary>
     protected abstract void AddStates();
@@ -68,7 +75,7 @@ public abstract class BFSM : Component, IFSM
     }
 
     /// <summary>The timed loop: a tick at once, then one after every wait of <see cref="UpdateFrequency"/> seconds.</summary>
-    protected virtual IEnumerator ManualUpdate()
+    public virtual IEnumerator ManualUpdate()
     {
         while (true)
         {

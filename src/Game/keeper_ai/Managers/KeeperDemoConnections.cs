@@ -4,7 +4,7 @@ using ZizuziVedi.Engine;
 namespace ZizuziVedi.Game.KeeperAi;
 
 /// <summary>
-/// Connects the keeper demo's parts when the scene starts: a click's launch request kicks the ball and starts
+/// Connects the keeper demo's pieces when the scene starts: a click's launch request kicks the ball and starts
 /// the reset sequence; the ball's launch reaches the keeper and the kick sound; a goal plays the goal sound.
 /// </summary>
 public sealed class KeeperDemoConnections : Component
@@ -19,8 +19,8 @@ public sealed class KeeperDemoConnections : Component
     {
         Driver.OnBallLaunch += Ball.Instance_OnBallLaunch;
         Driver.OnBallLaunch += StartReset;
-        Ball.OnBallLaunched += Keeper.Instance_OnBallLaunched;
         Ball.OnBallLaunched += LogShot;
+        Ball.OnBallLaunched += Keeper.Instance_OnBallLaunched;
         if (Sounds != null)
         {
             Ball.OnBallLaunched += Sounds.PlayBallKickedSound;
@@ -49,7 +49,7 @@ public sealed class KeeperDemoConnections : Component
 
     private void LogShot(float flightTime, float velocity, Vector3 initial, Vector3 target) =>
         Log.Info($"Keeper demo: shot at ({target.X:0.00}, {target.Y:0.00}, {target.Z:0.00}), flight {flightTime:0.00} s at {velocity:0.0} m/s, "
-                 + (Keeper.IsShotOnTarget() ? "on target" : "off target"));
+                 + (Goal.IsPositionWithinGoalMouthFrustrum(target) ? "on target" : "off target"));
 
     private void LogGoal() => Log.Info("Keeper demo: goal");
 

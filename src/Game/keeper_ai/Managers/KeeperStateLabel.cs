@@ -3,7 +3,7 @@ using ZizuziVedi.Engine.UI;
 
 namespace ZizuziVedi.Game.KeeperAi;
 
-/// <summary>Shows the keeper machine's state path on a label, one line per level, and logs each change.</summary>
+/// <summary>Shows the keeper machine's state path on a label, one line per level, and logs every change.</summary>
 public sealed class KeeperStateLabel : Component
 {
     public BFSM Machine = null!;
@@ -11,14 +11,20 @@ public sealed class KeeperStateLabel : Component
     private TextLabel? _label;
     private int _shownVersion;
 
-    protected override void OnCreated() => _label = GetComponent<TextLabel>();
+    protected override void OnCreated()
+    {
+        _label = GetComponent<TextLabel>();
+        Machine.StateChanged.Add(LogChange);
+    }
+
+    protected override void OnRemoved() => Machine.StateChanged.Remove(LogChange);
 
     protected override void OnAfterFrame()
     {
         if (Machine.StateVersion == _shownVersion) return;
         _shownVersion = Machine.StateVersion;
-        var path = Machine.GetStateName();
-        if (_label != null) _label.Text = path;
-        Log.Info("Keeper state: " + path.Replace("\n", " > "));
+        if (_label != null) _label.Text = Machine.GetStateName();
     }
+
+    private void LogChange() => Log.Info("Keeper state: " + Machine.GetStateName().Replace("\n", " > "));
 }

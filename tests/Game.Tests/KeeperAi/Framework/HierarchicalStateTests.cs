@@ -132,3 +132,28 @@ public sealed class HierarchicalStateTests : IDisposable
         Assert.False(outer.ContainsState<Leaf2>());
     }
 }
+
+public sealed class InteractWithBallStateTests : IDisposable
+{
+    private readonly TestRuntime _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void The_ball_handling_state_starts_by_deciding_between_catch_and_punch()
+    {
+        var machine = new SceneObject("Keeper").AddComponent<TestMachine>();
+        machine.Setup = m =>
+        {
+            m.AddState<InteractWithBallMainState>();
+            m.SetInitialState<InteractWithBallMainState>();
+        };
+        _engine.Frames(1);
+
+        var interact = machine.GetState<InteractWithBallMainState>();
+        Assert.True(interact.ContainsState<CatchBall>());
+        Assert.True(interact.ContainsState<ClearBall>());
+        Assert.True(interact.IsCurrentState<CheckIfBallIsCatchableOrPunchable>());
+        Assert.Equal("TestMachine\nInteractWithBallMainState\nCheckIfBallIsCatchableOrPunchable", machine.GetStateName());
+    }
+}
