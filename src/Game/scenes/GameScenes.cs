@@ -15,5 +15,7 @@ public static class GameScenes
         scenes.Register(AnimationPreviewScene.Name, AnimationPreviewScene.Build);
         scenes.Register(LeaderboardScene.Name, LeaderboardScene.Build);
         scenes.Register(CloudSaveScene.Name, CloudSaveScene.Build);
+        scenes.Register(LobbyScene.Name, LobbyScene.Build);
+        scenes.Register(SoccerOnlineScene.Name, SoccerOnlineScene.Build);
     }
 }

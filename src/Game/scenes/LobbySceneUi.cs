@@ -1,0 +1,258 @@
+using System.Numerics;
+using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Frontend;
+using ZizuziVedi.Game.OnlineMatch;
+
+namespace ZizuziVedi.Game.Scenes;
+
+/// <summary>
+/// The lobby's interface: the status line, the six panels (login, selection, create room, join random, room
+/// list, inside the room) with their row templates, the connection pop-up and the loading panel of the match.
+/// Objects are named after the lobby's fields, buttons after their handlers.
+/// </summary>
+public static class LobbySceneUi
+{
+    private static readonly Vector2 CardSize = new(780, 640);
+
+    public static void Build(LobbyMainPanel lobby)
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var play = UIFactory.Element(canvas, "playPanel").Stretch();
+        lobby.playPanel = play.SceneObject;
+
+        var status = UIFactory.Label(play, "ConnectionStatusText", "", 28, TextAlign.Left);
+        status.Color = MenuTheme.Light;
+        status.ShadowOffset = new Vector2(0, 2);
+        status.Rect.Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(900, 44), new Vector2(0, 1));
+        play.AddComponent<LobbyTopPanel>().ConnectionStatusText = status;
+
+        BuildLogin(lobby, play);
+        BuildSelection(lobby, play);
+        BuildCreateRoom(lobby, play);
+        BuildJoinRandom(lobby, play);
+        BuildRoomList(lobby, play);
+        BuildInsideRoom(lobby, play);
+        lobby.SelectionPanel!.SetActive(false);
+        lobby.CreateRoomPanel!.SetActive(false);
+        lobby.JoinRandomRoomPanel!.SetActive(false);
+        lobby.RoomListPanel!.SetActive(false);
+        lobby.InsideRoomPanel!.SetActive(false);
+
+        lobby.popUp = BuildPopUp(canvas);
+        lobby.onlineLoadingScene = BuildLoadingPanel(canvas);
+    }
+
+    private static void BuildLogin(LobbyMainPanel lobby, UIRect play)
+    {
+        var (card, body) = Card(play, "LoginPanel", "Play online · 在线对战");
+        lobby.LoginPanel = card.SceneObject;
+        Caption(body, "PlayerNameCaption", "Your name · 你的名字");
+        lobby.PlayerNameInput = Input(body, "PlayerNameInput", "Player name", OnlineText.MaxNameLength);
+        ActionButton(body, "LoginButton", "Log in · 登录", MenuTheme.Primary, lobby.OnLoginButtonClicked);
+        ActionButton(body, "PlayOfflineButton", "Play offline · 单机比赛", MenuTheme.Secondary, lobby._PlayOffline);
+        ActionButton(body, "BackHomeButton", "Main menu · 主菜单", MenuTheme.Secondary, lobby.BackHome);
+    }
+
+    private static void BuildSelection(LobbyMainPanel lobby, UIRect play)
+    {
+        var (card, body) = Card(play, "SelectionPanel", "Find a match · 寻找比赛");
+        lobby.SelectionPanel = card.SceneObject;
+        ActionButton(body, "OpenCreateRoomButton", "Create room · 创建房间", MenuTheme.Primary, () => lobby.SetActivePanel("CreateRoomPanel"));
+        ActionButton(body, "JoinRandomRoomButton", "Join random room · 随机加入", MenuTheme.Primary, lobby.OnJoinRandomRoomButtonClicked);
+        ActionButton(body, "RoomListButton", "Room list · 房间列表", MenuTheme.Secondary, lobby.OnRoomListButtonClicked);
+        ActionButton(body, "LogoutButton", "Log out · 退出登录", MenuTheme.Danger, lobby.OnLogoutButtonClick);
+    }
+
+    private static void BuildCreateRoom(LobbyMainPanel lobby, UIRect play)
+    {
+        var (card, body) = Card(play, "CreateRoomPanel", "Create a room · 创建房间");
+        lobby.CreateRoomPanel = card.SceneObject;
+        Caption(body, "RoomNameCaption", "Room name · 房间名称");
+        lobby.RoomNameInputField = Input(body, "RoomNameInputField", "Room name", OnlineText.MaxNameLength);
+        Caption(body, "MaxPlayersCaption", "Players (2 or 3) · 人数 (2 或 3)");
+        lobby.MaxPlayersInputField = Input(body, "MaxPlayersInputField", "2", 3);
+        ActionButton(body, "CreateRoomButton", "Create · 创建", MenuTheme.Primary, lobby.OnCreateRoomButtonClicked);
+        ActionButton(body, "BackButton", "Back · 返回", MenuTheme.Secondary, lobby.OnBackButtonClicked);
+    }
+
+    private static void BuildJoinRandom(LobbyMainPanel lobby, UIRect play)
+    {
+        var (card, body) = Card(play, "JoinRandomRoomPanel", "Joining · 加入中");
+        lobby.JoinRandomRoomPanel = card.SceneObject;
+        var text = UIFactory.Label(body, "JoinRandomText", "", 34);
+        text.Color = MenuTheme.Light;
+        text.Rect.SizeDelta = new Vector2(0, 150);
+        lobby.JoinRandomText = text;
+        ActionButton(body, "BackButton", "Back · 返回", MenuTheme.Secondary, lobby.OnBackButtonClicked);
+    }
+
+    private static void BuildRoomList(LobbyMainPanel lobby, UIRect play)
+    {
+        var (card, body) = Card(play, "RoomListPanel", "Open rooms · 房间列表");
+        lobby.RoomListPanel = card.SceneObject;
+        var list = UIFactory.Element(body, "RoomListContent");
+        list.SizeDelta = new Vector2(0, 330);
+        var column = list.AddComponent<VerticalLayout>();
+        column.Spacing = 8;
+        lobby.RoomListContent = list.SceneObject;
+        var none = UIFactory.Label(list, "noRoom", "No open room yet · 暂无房间", 32);
+        none.Color = MenuTheme.Muted;
+        none.Rect.SizeDelta = new Vector2(0, 70);
+        lobby.noRoom = none.SceneObject;
+        ActionButton(body, "BackButton", "Back · 返回", MenuTheme.Secondary, lobby.OnBackButtonClicked);
+
+        var row = UIFactory.Panel(card, "RoomListEntry", MenuTheme.Unselected, ImageShape.Rounded, 18);
+        row.Rect.SizeDelta = new Vector2(0, 76);
+        var entry = row.AddComponent<RoomListEntry>();
+        entry.RoomNameText = RowText(row, "RoomNameText", new Vector2(24, 0), 360, MenuTheme.Light);
+        entry.RoomPlayersText = RowText(row, "RoomPlayersText", new Vector2(400, 0), 120, MenuTheme.Primary);
+        var join = UIFactory.Button(row, "JoinRoomButton", "Join · 加入", MenuTheme.Primary, MenuTheme.Ink, 30);
+        join.Rect.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(180, 58), new Vector2(1, 0.5f));
+        join.GetComponent<Image>()!.CornerRadius = 16;
+        join.GetComponentInChildren<TextLabel>()!.Bold = true;
+        entry.JoinRoomButton = join;
+        row.SceneObject.SetActive(false);
+        lobby.RoomListEntryTemplate = row.SceneObject;
+    }
+
+    private static void BuildInsideRoom(LobbyMainPanel lobby, UIRect play)
+    {
+        var (card, body) = Card(play, "InsideRoomPanel", "In the room · 房间内");
+        lobby.InsideRoomPanel = card.SceneObject;
+        var list = UIFactory.Element(body, "PlayerListEntryContainer");
+        list.SizeDelta = new Vector2(0, 3 * 84);
+        var column = list.AddComponent<VerticalLayout>();
+        column.Spacing = 8;
+        lobby.PlayerListEntryContainer = list.SceneObject;
+        var start = ActionButton(body, "StartGameButton", "Start match · 开始比赛", MenuTheme.Selected, lobby.OnStartGameButtonClicked);
+        start.SceneObject.SetActive(false);
+        lobby.StartGameButton = start;
+        ActionButton(body, "LeaveGameButton", "Leave room · 离开房间", MenuTheme.Danger, lobby.OnLeaveGameButtonClicked);
+
+        var loading = UIFactory.Element(card, "loading").Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(600, 40), new Vector2(0.5f, 0));
+        var loadingText = UIFactory.Label(loading, "LoadingText", "", 26);
+        loadingText.Color = MenuTheme.Muted;
+        loadingText.Rect.Stretch();
+        lobby.loading = loading.SceneObject;
+
+        var row = UIFactory.Panel(card, "PlayerListEntry", MenuTheme.Unselected, ImageShape.Rounded, 18);
+        row.Rect.SizeDelta = new Vector2(0, 76);
+        var entry = row.AddComponent<PlayerListEntry>();
+        var swatch = UIFactory.Panel(row, "PlayerColorImage", Color.Black, ImageShape.Circle);
+        swatch.RaycastTarget = false;
+        swatch.BorderWidth = 3;
+        swatch.BorderColor = MenuTheme.Light;
+        swatch.Rect.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(46, 46), new Vector2(0, 0.5f));
+        entry.PlayerColorImage = swatch;
+        entry.PlayerNameText = RowText(row, "PlayerNameText", new Vector2(84, 0), 380, MenuTheme.Light);
+        var ready = UIFactory.Button(row, "PlayerReadyButton", "Ready?", MenuTheme.Secondary, MenuTheme.Ink, 28);
+        ready.Rect.Place(new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(150, 54), new Vector2(1, 0.5f));
+        ready.GetComponent<Image>()!.CornerRadius = 16;
+        ready.GetComponentInChildren<TextLabel>()!.Bold = true;
+        entry.PlayerReadyButton = ready;
+        var mark = UIFactory.Panel(row, "PlayerReadyImage", MenuTheme.Selected, ImageShape.Circle);
+        mark.RaycastTarget = false;
+        mark.BorderWidth = 4;
+        mark.BorderColor = MenuTheme.Light;
+        mark.Rect.Place(new Vector2(1, 0.5f), new Vector2(-18, 0), new Vector2(44, 44), new Vector2(1, 0.5f));
+        entry.PlayerReadyImage = mark; // switched off by the row until the player's ready flag arrives
+        row.SceneObject.SetActive(false);
+        lobby.PlayerListEntryTemplate = row.SceneObject;
+    }
+
+    private static PopUpUi BuildPopUp(Canvas canvas)
+    {
+        var root = UIFactory.Element(canvas, "PopUp").Stretch();
+        var popUp = root.AddComponent<PopUpUi>();
+        var bg = UIFactory.Panel(root, "PopUpBackground", new Color(0, 0, 0, 0.5f), ImageShape.Rectangle, 0);
+        bg.Rect.Stretch();
+        var window = UIFactory.Panel(root, "PopUpWindow", MenuTheme.Card with { A = 0.95f }, ImageShape.Rounded, 30);
+        window.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 300));
+        popUp.openTween = window.AddComponent<UITweenScale>();
+        popUp.closeTween = window.AddComponent<UITweenScale>();
+        popUp.closeTween.startValue = 1;
+        popUp.closeTween.targetValue = 0;
+        var message = UIFactory.Label(window, "msgText", PopUpUi.OneDot, 40);
+        message.Color = MenuTheme.Light;
+        message.Rect.Stretch(20);
+        popUp.msgText = message;
+        popUp.bg = bg.SceneObject;
+        root.SceneObject.SetActive(false);
+        return popUp;
+    }
+
+    private static SceneObject BuildLoadingPanel(Canvas canvas)
+    {
+        var panel = UIFactory.Panel(canvas, "OnlineLoadingScene", Color.FromHex("#0E1A33"), ImageShape.Rectangle, 0);
+        panel.Rect.Stretch();
+        var title = UIFactory.Label(panel, "LoadingTitle", "Kick-off soon · 即将开球", 80);
+        title.Bold = true;
+        title.Color = MenuTheme.Light;
+        title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1200, 120));
+        var slider = UIFactory.Slider(panel, "LoadingBar", new Color(1f, 1f, 1f, 0.15f), MenuTheme.Primary, new Color(1f, 1f, 1f, 0f));
+        slider.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(900, 28));
+        slider.Interactable = false;
+        var text = UIFactory.Label(panel, "LoadingText", "0%", 44);
+        text.Color = MenuTheme.Light;
+        text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(500, 60));
+        var loading = panel.AddComponent<OnlineLoadingScene>();
+        loading.slider = slider;
+        loading.loadText = text;
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    private static (Image Card, UIRect Body) Card(UIRect parent, string name, string title)
+    {
+        var card = UIFactory.Panel(parent, name, MenuTheme.Card, ImageShape.Rounded, 34);
+        card.BorderWidth = 2;
+        card.BorderColor = MenuTheme.CardBorder;
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), CardSize);
+        var heading = UIFactory.Label(card, name + "Title", title, 52);
+        heading.Bold = true;
+        heading.Color = MenuTheme.Primary;
+        heading.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(CardSize.X - 60, 70), new Vector2(0.5f, 1));
+        var body = UIFactory.Element(card, name + "Body")
+            .Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(CardSize.X - 100, CardSize.Y - 170), new Vector2(0.5f, 1));
+        var column = body.AddComponent<VerticalLayout>();
+        column.Spacing = 14;
+        return (card, body);
+    }
+
+    private static void Caption(UIRect body, string name, string text)
+    {
+        var caption = UIFactory.Label(body, name, text, 30, TextAlign.Left);
+        caption.Color = MenuTheme.Muted;
+        caption.Rect.SizeDelta = new Vector2(0, 40);
+    }
+
+    private static InputField Input(UIRect body, string name, string placeholder, int maxLength)
+    {
+        var input = UIFactory.InputField(body, name, placeholder, MenuTheme.Secondary, MenuTheme.Ink, 36);
+        input.Rect.SizeDelta = new Vector2(0, 74);
+        input.MaxLength = maxLength;
+        return input;
+    }
+
+    private static Button ActionButton(UIRect body, string name, string text, Color color, Action onClick)
+    {
+        var textColor = color == MenuTheme.Danger ? MenuTheme.Light : MenuTheme.Ink;
+        var button = UIFactory.Button(body, name, text, color, textColor, MenuTheme.ButtonFont);
+        button.Rect.SizeDelta = new Vector2(0, MenuTheme.ButtonHeight);
+        button.GetComponent<Image>()!.CornerRadius = 20;
+        button.GetComponentInChildren<TextLabel>()!.Bold = true;
+        button.Clicked.Add(onClick);
+        button.AddComponent<ButtonHoverScale>();
+        return button;
+    }
+
+    private static TextLabel RowText(Component row, string name, Vector2 position, float width, Color color)
+    {
+        var label = UIFactory.Label(row, name, "", 32, TextAlign.Left);
+        label.Bold = true;
+        label.Color = color;
+        label.Rect.Place(new Vector2(0, 0.5f), position, new Vector2(width, 56), new Vector2(0, 0.5f));
+        return label;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.Networking;
+using ZizuziVedi.Engine.Physics;
+using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.Content;
+using ZizuziVedi.Game.Content.Keeper;
+using ZizuziVedi.Game.Frontend;
+using ZizuziVedi.Game.OnlineMatch;
+
+namespace ZizuziVedi.Game.Scenes;
+
+/// <summary>
+/// The networked match: the offline match's stadium end, goal and targets, the keeper driven from the master,
+/// one ball per player at its own spawn point, the score overview, the shared countdown and the result screen.
+/// </summary>
+public static class SoccerOnlineScene
+{
+    public const string Name = "Soccer Online";
+    public const int KeeperSceneId = 1;
+
+    /// <summary>Spawn points across the penalty spot: three for one or three players, two for two.</summary>
+    public static readonly float[] SpawnX3 = [-1.6f, 0f, 1.6f];
+    public static readonly float[] SpawnX2 = [-0.9f, 0.9f];
+
+    public static IEnumerable<float> Build()
+    {
+        var runtime = GameRuntime.Require();
+        var lang = new SceneObject("Lang");
+        lang.AddComponent<Lang>();
+        lang.AddComponent<LangPreference>();
+        new SceneObject("Gravity").AddComponent<SceneGravity>().Gravity = SoccerOfflineScene.MatchGravity;
+        new SceneObject("RoomPlayerNumbering").AddComponent<RoomPlayerNumbering>();
+        new SceneObject("Soccer").AddComponent<Soccer>();
+        PitchBuilder.Sun();
+        yield return 0.1f;
+
+        PitchBuilder.Pitch();
+        PitchBuilder.Goal();
+        OfflineMatchContent.Colliders();
+        yield return 0.3f;
+        PitchBuilder.Stadium();
+        yield return 0.45f;
+
+        var effects = OnlineMatchContent.Effects(runtime.Templates);
+        var z = PitchBuilder.GoalLineZ - 0.15f;
+        const float corner = 0.5f;
+        var edgeX = PitchBuilder.GoalWidth / 2f - corner - 0.12f;
+        OnlineMatchContent.GoalTarget(Target.OptionsList.ninetyPoints, new Vector3(-edgeX, PitchBuilder.GoalHeight - corner - 0.12f, z), corner, effects);
+        OnlineMatchContent.GoalTarget(Target.OptionsList.ninetyPoints, new Vector3(edgeX, PitchBuilder.GoalHeight - corner - 0.12f, z), corner, effects);
+        OnlineMatchContent.GoalTarget(Target.OptionsList.sixtyPoints, new Vector3(-edgeX, corner + 0.1f, z), corner, effects);
+        OnlineMatchContent.GoalTarget(Target.OptionsList.sixtyPoints, new Vector3(edgeX, corner + 0.1f, z), corner, effects);
+        OnlineMatchContent.GoalTarget(Target.OptionsList.thirtyPoints, new Vector3(0f, 1.75f, z), 0.55f, effects);
+        OnlineMatchContent.GoalTarget(Target.OptionsList.tenPoints, new Vector3(0f, 0.55f, z), 0.45f, effects);
+        yield return 0.6f;
+
+        var keeper = Keeper();
+        var jump = new SceneObject("Jump");
+        jump.Transform.Position = new Vector3(0f, 1.5f, PitchBuilder.GoalLineZ - 5.5f);
+        var volume = jump.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(PitchBuilder.GoalWidth + 2f, 3f, 1f);
+        jump.AddComponent<JumpOnline>().goalKeeper = keeper;
+        yield return 0.75f;
+
+        var ball = OnlineMatchContent.BallTemplate();
+        runtime.Templates.Register(ball.Name, ball);
+        var spawns3 = SpawnPoints("spawnBallPos", SpawnX3);
+        var spawns2 = SpawnPoints("spawnBallPos2", SpawnX2);
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.ClearColor = new Color(0.52f, 0.7f, 0.9f);
+        cameraObject.Transform.Position = OfflineMatchContent.SpawnPoint + new Vector3(0f, 1.6f, -4.8f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 1.05f, PitchBuilder.GoalLineZ));
+        yield return 0.85f;
+
+        SceneAudio.Build(AudioController.MusicIn.GamePlay);
+        var manager = new SceneObject("GameManager");
+        manager.SetActive(false); // wired before it wakes up
+        var game = manager.AddComponent<OnlineGameManager>();
+        game.playerBall = ball.Name;
+        game.spawnBallPos = spawns3;
+        game.spawnBallPos2 = spawns2;
+        SoccerOnlineUi.Build(game);
+        manager.SetActive(true);
+        yield return 1f;
+    }
+
+    private static Transform[] SpawnPoints(string name, float[] xs)
+    {
+        var root = new SceneObject(name);
+        var points = new Transform[xs.Length];
+        for (var i = 0; i < xs.Length; i++)
+        {
+            var point = new SceneObject($"{name} {i}");
+            point.Transform.SetParent(root.Transform, false);
+            point.Transform.Position = OfflineMatchContent.SpawnPoint + new Vector3(xs[i], 0f, 0f);
+            points[i] = point.Transform;
+        }
+        return points;
+    }
+
+    /// <summary>The keeper on its line, a scene view of the room whose pose and reactions follow the master's.</summary>
+    private static SceneObject Keeper()
+    {
+        var keeper = new SceneObject("GoalKeeper");
+        keeper.Transform.Position = new Vector3(0f, 0f, PitchBuilder.GoalLineZ - 0.7f);
+        keeper.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        keeper.AddComponent<NetworkView>().SceneId = KeeperSceneId;
+        keeper.AddComponent<TransformSynchroniser>();
+        keeper.AddComponent<KeeperAnimationSync>();
+        var model = KeeperModel.Create("KeeperModel", KeeperGraphs.Networked, parent: keeper.Transform);
+
+        void Sphere(string bone, float radius, Vector3 offset)
+        {
+            var t = FindBone(model.Transform, bone);
+            if (t == null) return;
+            var c = t.SceneObject.AddComponent<SphereCollider>();
+            c.Radius = radius;
+            c.Center = offset;
+        }
+        Sphere("LeftHand", 0.13f, new Vector3(0, -0.06f, 0));
+        Sphere("RightHand", 0.13f, new Vector3(0, -0.06f, 0));
+        Sphere("LeftForearm", 0.1f, new Vector3(0, -0.13f, 0));
+        Sphere("RightForearm", 0.1f, new Vector3(0, -0.13f, 0));
+        Sphere("Head", 0.14f, new Vector3(0, 0.1f, 0));
+        Sphere("Chest", 0.2f, new Vector3(0, 0.1f, 0));
+        Sphere("Hips", 0.17f, Vector3.Zero);
+        Sphere("LeftShin", 0.1f, new Vector3(0, -0.2f, 0));
+        Sphere("RightShin", 0.1f, new Vector3(0, -0.2f, 0));
+        return keeper;
+    }
+
+    private static Transform? FindBone(Transform root, string name)
+    {
+        if (root.SceneObject.Name == name) return root;
+        foreach (var child in root.Children)
+        {
+            var found = FindBone(child, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+}

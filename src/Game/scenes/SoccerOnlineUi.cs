@@ -1,0 +1,100 @@
+using System.Numerics;
+using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Frontend;
+using ZizuziVedi.Game.OnlineMatch;
+
+namespace ZizuziVedi.Game.Scenes;
+
+/// <summary>The networked match's interface: the players' overview, the countdown and waiting line, and the result screen.</summary>
+public static class SoccerOnlineUi
+{
+    public static void Build(OnlineGameManager game)
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        var gamePlay = UIFactory.Element(canvas, "canvasGamePlay").Stretch();
+        game.canvasGamePlay = gamePlay.SceneObject;
+
+        // The overview, top left: one row per player.
+        var overview = UIFactory.Element(gamePlay, "PlayerOverviewPanel")
+            .Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(560, 3 * 96), new Vector2(0, 1));
+        var column = overview.AddComponent<VerticalLayout>();
+        column.Spacing = 8;
+        column.CrossAlign = LayoutAlign.Start;
+        var panel = overview.AddComponent<PlayerOverviewPanel>();
+        panel.PlayerOverviewEntryTemplate = OverviewRow(gamePlay);
+
+        // The message line: the master's waiting message, then the countdown.
+        var info = UIFactory.Element(gamePlay, "InfoText").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(1000, 120));
+        var infoLabel = UIFactory.Label(info, "InfoTextLabel", "", 60);
+        infoLabel.Bold = true;
+        infoLabel.Color = MenuTheme.Primary;
+        infoLabel.OutlineWidth = 4;
+        infoLabel.OutlineColor = MenuTheme.Ink with { A = 0.85f };
+        infoLabel.Rect.Stretch(12);
+        var inforText = info.AddComponent<InforText>();
+        inforText.uiText = infoLabel;
+        game.InfoText = inforText;
+        var countdown = new SceneObject("CountdownTimer").AddComponent<CountdownTimer>();
+        countdown.inforText = inforText;
+
+        var hint = UIFactory.Label(gamePlay, "HintText", "Swipe up over your ball · 滑动你的球射门", 34);
+        hint.Color = MenuTheme.Light;
+        hint.OutlineWidth = 3;
+        hint.OutlineColor = MenuTheme.Ink with { A = 0.8f };
+        hint.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 56), new Vector2(0.5f, 0));
+
+        // The result screen, back to the main menu.
+        var result = UIFactory.Panel(canvas, "UI Result Game", new Color(0.02f, 0.04f, 0.09f, 0.55f), ImageShape.Rectangle, 0);
+        result.Rect.Stretch();
+        var resultGame = result.AddComponent<UIResultGame>();
+        resultGame.menuSceneName = MainMenuScene.Name;
+        game.uiResultGame = resultGame;
+        var card = UIFactory.Panel(result, "ResultCard", MenuTheme.Card, ImageShape.Rounded, 34);
+        card.BorderWidth = 2;
+        card.BorderColor = MenuTheme.CardBorder;
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 460));
+        var title = UIFactory.Label(card, "ResultTitle", "Full time! · 比赛结束", 58);
+        title.Bold = true;
+        title.Color = MenuTheme.Primary;
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(840, 80), new Vector2(0.5f, 1));
+        var line = UIFactory.Label(card, "winnerIsText", "", 48);
+        line.Bold = true;
+        line.Color = MenuTheme.Light;
+        line.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(840, 80), new Vector2(0.5f, 1));
+        game.winnerIsText = line;
+        var back = UIFactory.Button(card, "BackToMenuButton", "Main menu · 主菜单", MenuTheme.Primary, MenuTheme.Ink, MenuTheme.ButtonFont);
+        back.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 84), new Vector2(0.5f, 0));
+        back.GetComponent<Image>()!.CornerRadius = 22;
+        back.GetComponentInChildren<TextLabel>()!.Bold = true;
+        back.AddComponent<ButtonHoverScale>();
+        back.Clicked.Add(resultGame._BackToMenu);
+    }
+
+    /// <summary>The overview row: the player's colour behind name, score and balls left; kept hidden as the template.</summary>
+    private static SceneObject OverviewRow(UIRect parent)
+    {
+        var row = UIFactory.Panel(parent, "PlayerOverviewEntry", Color.Black, ImageShape.Rounded, 20);
+        row.RaycastTarget = false;
+        row.Rect.SizeDelta = new Vector2(560, 88);
+        var entry = row.AddComponent<PlayerOverviewEntry>();
+        entry.bgText = row;
+        var shade = UIFactory.Panel(row, "Shade", new Color(0.02f, 0.04f, 0.09f, 0.55f), ImageShape.Rounded, 16);
+        shade.RaycastTarget = false;
+        shade.Rect.Stretch(6);
+        entry.uiText = Text(row, "uiText", new Vector2(24, 0), 230, TextAlign.Left, MenuTheme.Light);
+        entry.scoreText = Text(row, "scoreText", new Vector2(270, 0), 160, TextAlign.Left, MenuTheme.Primary);
+        entry.liveText = Text(row, "liveText", new Vector2(440, 0), 110, TextAlign.Left, MenuTheme.Light);
+        row.SceneObject.SetActive(false);
+        return row.SceneObject;
+    }
+
+    private static TextLabel Text(Component row, string name, Vector2 position, float width, TextAlign align, Color color)
+    {
+        var label = UIFactory.Label(row, name, "", 34, align);
+        label.Bold = true;
+        label.Color = color;
+        label.Rect.Place(new Vector2(0, 0.5f), position, new Vector2(width, 60), new Vector2(0, 0.5f));
+        return label;
+    }
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Net;
+using System.Numerics;
+using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.Networking;
+using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Hosting;
+using ZizuziVedi.Game.OnlineMatch;
+using ZizuziVedi.Game.Scenes;
+using ZizuziVedi.Realtime.Client;
+using ZizuziVedi.Realtime.Server;
+using ZizuziVedi.Services;
+
+namespace ZizuziVedi.Game.Tests.OnlineMatch;
+
+/// <summary>
+/// One game of an online test: its own engine with every scene of the game, starting in the lobby. All clients
+/// of a rig run on the test's thread; each call into one makes its engine current first.
+/// </summary>
+internal sealed class OnlineClient : IDisposable
+{
+    private readonly Queue<Action<InputState>> _input = new();
+
+    public OnlineClient(string name, int seed, OnlineEndpoints endpoints)
+    {
+        Name = name;
+        Runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
+        Runtime.MakeCurrent();
+        Runtime.SetService(endpoints);
+        GameScenes.RegisterAll(Runtime.Scenes);
+    }
+
+    public string Name { get; }
+    public GameRuntime Runtime { get; }
+
+    public NetworkSession? Session => Runtime.GetSystem<NetworkSession>();
+    public NetworkPlayer? Player => Session?.LocalPlayer;
+    public string Scene => Runtime.Scenes.ActiveName;
+
+    public LobbyMainPanel Lobby => Do(() => SceneObject.FindComponent<LobbyMainPanel>()) ?? throw new InvalidOperationException($"{Name} is not in the lobby");
+
+    public void Frame(float dt)
+    {
+        Runtime.MakeCurrent();
+        if (_input.TryDequeue(out var step)) step(Runtime.Input);
+        Runtime.RunFrame(dt);
+    }
+
+    public void Do(Action action)
+    {
+        Runtime.MakeCurrent();
+        action();
+    }
+
+    public T Do<T>(Func<T> action)
+    {
+        Runtime.MakeCurrent();
+        return action();
+    }
+
+    public bool Active(string name) => Do(() => SceneObject.Find(name) is { ActiveInHierarchy: true });
+
+    public string Text(string name) => Do(() => SceneObject.Find(name)?.GetComponent<TextLabel>()?.Text ?? "");
+
+    public int Logged(string text) => Runtime.LogCapture.Snapshot().Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public IReadOnlyList<string> Lines(string start) =>
+        [.. Runtime.LogCapture.Snapshot().Select(e => e.Message).Where(m => m.StartsWith(start, StringComparison.Ordinal))];
+
+    /// <summary>Types into a lobby field and presses the button named <paramref name="button"/>, as a player would.</summary>
+    public void Type(string field, string text) => Do(() => SceneObject.Find(field)!.GetComponent<InputField>()!.Text = text);
+
+    public void Click(string button) => Do(() =>
+    {
+        var target = SceneObject.Find(button);
+        if (target is not { ActiveInHierarchy: true }) throw new InvalidOperationException($"{Name}: no active button '{button}'");
+        target.GetComponent<Button>()!.Click();
+    });
+
+    /// <summary>The ball this client owns, or null.</summary>
+    public SoccerBall? OwnBall => Do(() => SceneObject.FindComponents<SoccerBall>()
+        .FirstOrDefault(b => b.GetComponent<NetworkView>() is { IsMine: true } && b.GetComponent<Engine.Physics.RigidBody>() is { IsKinematic: true }));
+
+    /// <summary>Queues a swipe over the own ball by <paramref name="delta"/> pixels, played over the next frames.</summary>
+    public void SwipeOwnBall(Vector2 delta, int steps = 8)
+    {
+        var ball = OwnBall ?? throw new InvalidOperationException($"{Name} has no ball at rest");
+        var from = Do(() =>
+        {
+            var s = Camera.Main!.WorldToScreenPoint(ball.Transform.Position);
+            return new Vector2(s.X, s.Y);
+        });
+        _input.Enqueue(i => i.PointerDown(from));
+        for (var k = 1; k <= steps; k++)
+        {
+            var at = from + delta * (k / (float)steps);
+            _input.Enqueue(i => i.PointerMove(at));
+        }
+        _input.Enqueue(i => i.PointerUp(from + delta));
+    }
+
+    public bool SwipeDone => _input.Count == 0;
+
+    public override string ToString() =>
+        $"{Name}: {Session?.State}, scene '{Runtime.Scenes.ActiveName}', last lines:\n    "
+        + string.Join("\n    ", Runtime.LogCapture.Snapshot().TakeLast(10).Select(e => e.ToString()));
+
+    public void Dispose()
+    {
+        Runtime.MakeCurrent();
+        Runtime.Dispose();
+    }
+}
+
+/// <summary>A rooms server and game services on loopback, and the games of one test, with frames paced to the wall clock.</summary>
+internal sealed class OnlineRig : IDisposable
+{
+    private const double FrameSeconds = 1.0 / 60.0;
+    private readonly List<OnlineClient> _clients = [];
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly string _directory = Directory.CreateTempSubdirectory("zv-online-").FullName;
+    private double _lastTick;
+
+    public OnlineRig(bool services = true)
+    {
+        Server = new RoomsServer(new RoomsServerOptions(), (_, _) => { });
+        Server.Start(IPAddress.Loopback, 0);
+        if (services)
+            Services = Task.Run(() => ServicesHost.StartAsync(new ServicesHostOptions { DataDirectory = _directory })).GetAwaiter().GetResult();
+    }
+
+    public RoomsServer Server { get; }
+    public ServicesHost? Services { get; }
+    public TimeSpan Deadline { get; set; } = TimeSpan.FromSeconds(20);
+    public IReadOnlyList<OnlineClient> Clients => _clients;
+
+    /// <summary>The rooms port the clients connect to (a relay in front of the server may replace it).</summary>
+    public int RoomsPort { get; set; }
+
+    /// <summary>A game in the lobby; unreachable services unless the rig runs them.</summary>
+    public OnlineClient Add(string name, Action<OnlineClient>? beforeLobby = null)
+    {
+        var port = RoomsPort != 0 ? RoomsPort : Server.Port;
+        var client = new OnlineClient(name, 100 + _clients.Count, new OnlineEndpoints("127.0.0.1", port, Services?.Url));
+        beforeLobby?.Invoke(client);
+        _clients.Add(client);
+        client.Do(() => Assert.True(client.Runtime.Scenes.LoadNow(LobbyScene.Name)));
+        return client;
+    }
+
+    public void Tick()
+    {
+        var wait = _lastTick + FrameSeconds - _wall.Elapsed.TotalSeconds;
+        if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        var now = _wall.Elapsed.TotalSeconds;
+        var dt = (float)Math.Clamp(now - _lastTick, 0.001, 0.1);
+        _lastTick = now;
+        foreach (var client in _clients) client.Frame(dt);
+    }
+
+    public void WaitUntil(Func<bool> condition, string what, TimeSpan? deadline = null)
+    {
+        var watch = Stopwatch.StartNew();
+        var limit = deadline ?? Deadline;
+        while (true)
+        {
+            Tick();
+            if (condition()) return;
+            if (watch.Elapsed > limit)
+                Assert.Fail($"timed out waiting until {what}\n{string.Join("\n", _clients)}");
+        }
+    }
+
+    /// <summary>Runs frames for a stretch of wall time, for checking that something does not happen.</summary>
+    public void RunFor(double seconds)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds) Tick();
+    }
+
+    /// <summary>Logs <paramref name="client"/> in as <paramref name="name"/> and waits for the selection panel.</summary>
+    public void Login(OnlineClient client, string name)
+    {
+        client.Type("PlayerNameInput", name);
+        client.Click("LoginButton");
+        WaitUntil(() => client.Active("SelectionPanel"), $"{client.Name} reaches the selection panel");
+    }
+
+    public void CreateRoom(OnlineClient client, string room, string maxPlayers)
+    {
+        client.Click("OpenCreateRoomButton");
+        client.Type("RoomNameInputField", room);
+        client.Type("MaxPlayersInputField", maxPlayers);
+        client.Click("CreateRoomButton");
+        WaitUntil(() => client.Active("InsideRoomPanel") && client.Session!.InRoom, $"{client.Name} is inside '{room}'");
+    }
+
+    /// <summary>Opens the room list on <paramref name="client"/>, waits for the room's row and presses its join button.</summary>
+    public void JoinFromList(OnlineClient client, string room)
+    {
+        client.Click("RoomListButton");
+        SceneObject? row = null;
+        WaitUntil(() => (row = client.Do(() => client.Lobby.roomListEntries.GetValueOrDefault(room))) is { ActiveInHierarchy: true },
+            $"{client.Name} lists '{room}'");
+        client.Do(() => row!.GetComponentInChildren<Button>()!.Click());
+        WaitUntil(() => client.Active("InsideRoomPanel") && client.Session!.InRoom, $"{client.Name} joins '{room}'");
+    }
+
+    /// <summary>Waits until everyone in <paramref name="clients"/> sees all of them, each ready.</summary>
+    public void WaitAllReady(params OnlineClient[] clients) =>
+        WaitUntil(() => clients.All(c => c.Session?.CurrentRoom is { } room && room.PlayerCount == clients.Length
+            && room.Players.All(p => p.CustomProperties.Get(OnlineGame.PLAYER_READY, false))), "everyone is ready");
+
+    public void Dispose()
+    {
+        foreach (var client in _clients) client.Dispose();
+        GameRuntime.ClearCurrent();
+        Server.Dispose();
+        if (Services != null) Task.Run(async () => await Services.DisposeAsync()).GetAwaiter().GetResult();
+        try { Directory.Delete(_directory, recursive: true); }
+        catch (IOException) { /* a file still held by the services; the temp folder is cleared eventually */ }
+    }
+}
