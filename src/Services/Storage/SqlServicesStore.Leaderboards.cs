@@ -72,12 +72,13 @@ internal sealed partial class SqlServicesStore
         return await GetEntryAsync(boardId, playerId, ct);
     }
 
-    public Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct) =>
-        ReadAsync(async (c, tx) =>
-        {
-            var ranked = await ReadRankedRowsAsync(c, tx, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
-            return ranked.Count == 0 ? null : ranked[0].Row.ToEntry(ranked[0].Rank);
-        }, ct);
+    public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)
+    {
+        // One statement sees one state: no transaction needed.
+        await using var connection = await OpenAsync(ct);
+        var ranked = await ReadRankedRowsAsync(connection, null, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
+        return ranked.Count == 0 ? null : ranked[0].Row.ToEntry(ranked[0].Rank);
+    }
 
     public Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<LeaderboardEntry>?>(async (c, tx) =>
@@ -126,13 +127,13 @@ internal sealed partial class SqlServicesStore
             return (total, rows.Select((row, i) => row.ToEntry(offset + i)).ToList());
         }, ct);
 
-    public Task<IReadOnlyList<LeaderboardEntry>> GetEntriesOfPlayersAsync(string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<LeaderboardEntry>>(async (c, tx) =>
-        {
-            var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));
-            var ranked = await ReadRankedRowsAsync(c, tx, $"e.player_id IN ({list})", idArgs.Length, ct, [("board", boardId), .. idArgs]);
-            return ranked.OrderBy(r => r.Rank).Select(r => r.Row.ToEntry(r.Rank)).ToList();
-        }, ct);
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetEntriesOfPlayersAsync(string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));
+        var ranked = await ReadRankedRowsAsync(connection, null, $"e.player_id IN ({list})", idArgs.Length, ct, [("board", boardId), .. idArgs]);
+        return ranked.OrderBy(r => r.Rank).Select(r => r.Row.ToEntry(r.Rank)).ToList();
+    }
 
     /// <summary>The bucket holding the entry at <paramref name="offset"/> and how many entries of it and the buckets below come before that entry.</summary>
     private static async Task<(long Bucket, long Skip)> FindBucketAtOffsetAsync(ConnectionLease c, DbTransaction tx, string boardId, long offset, CancellationToken ct)
@@ -212,7 +213,7 @@ internal sealed partial class SqlServicesStore
     }
 
     /// <summary>Entries of board @board that match <paramref name="condition"/> (on e), each with its rank, in one statement.</summary>
-    private static async Task<List<(EntryRow Row, int Rank)>> ReadRankedRowsAsync(ConnectionLease c, DbTransaction tx, string condition, int maxRows,
+    private static async Task<List<(EntryRow Row, int Rank)>> ReadRankedRowsAsync(ConnectionLease c, DbTransaction? tx, string condition, int maxRows,
         CancellationToken ct, params (string, object?)[] args)
     {
         var command = Command(c, tx, $"SELECT {EntryColumns}, {RankOfEntry} FROM {EntrySource} WHERE e.board_id = @board AND {condition}", args);
