@@ -26,7 +26,7 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string LockPlayerSql => "SELECT player_id FROM player WHERE player_id = @player FOR UPDATE";
 
-    public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_bucket IN EXCLUSIVE MODE";
+    public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_bucket, lb_band IN EXCLUSIVE MODE";
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

@@ -72,5 +72,16 @@ internal static class PostgresSchema
         );
         CREATE INDEX save_item_order ON save_item (player_id, item_id);
         """,
+        """
+        CREATE TABLE lb_band (
+            board_id TEXT NOT NULL,
+            band     BIGINT NOT NULL,
+            n        BIGINT NOT NULL,
+            PRIMARY KEY (board_id, band)
+        );
+        INSERT INTO lb_band (board_id, band, n)
+        SELECT board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256, SUM(n)
+        FROM lb_bucket GROUP BY board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256;
+        """,
     ];
 }

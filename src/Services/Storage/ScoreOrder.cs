@@ -6,6 +6,8 @@ namespace ZizuziVedi.Services.Storage;
 /// 8 mantissa bits), so every bucket holds a narrow band of scores whatever their scale, and a
 /// rank is the sum of the bucket counts above plus a count inside one bucket. The tie break is
 /// the negated update sequence number, so that the earlier update of equal scores sorts first.
+/// Buckets group into bands of 256 (one band per sign and exponent), which keep counts of their
+/// own, so that a rank adds up a few bands, the buckets of one band and the entries of one bucket.
 /// </summary>
 internal static class ScoreOrder
 {
@@ -20,6 +22,9 @@ internal static class ScoreOrder
         long ordered = bits >= 0 ? bits : bits ^ long.MaxValue;
         return ordered >> (64 - BucketBits);
     }
+
+    /// <summary>The band of a bucket: floor division by 256, as the SQL of the store computes it.</summary>
+    public static long Band(long bucket) => bucket >> 8;
 
     public static long TieBreak(long updateSequence) => -updateSequence;
 }

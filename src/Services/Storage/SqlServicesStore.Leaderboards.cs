@@ -11,9 +11,13 @@ internal sealed partial class SqlServicesStore
     private const string EntrySource = "lb_entry e LEFT JOIN player p ON p.player_id = e.player_id";
     private const string BoardOrderDescending = "e.bucket DESC, e.score DESC, e.tb DESC";
 
-    /// <summary>The rank of entry e: the counts of the buckets above its bucket plus the entries of its bucket before it.</summary>
+    /// <summary>The first bucket of the band of e's bucket (a floor division that SQLite and PostgreSQL compute alike).</summary>
+    private const string BandStartOfEntry = "(e.bucket - (((e.bucket % 256) + 256) % 256))";
+
+    /// <summary>The rank of entry e: the counts of the bands above its band, of the buckets above its bucket in its band, and the entries of its bucket before it.</summary>
     private const string RankOfEntry =
-        "CAST((SELECT COALESCE(SUM(b.n), 0) FROM lb_bucket b WHERE b.board_id = e.board_id AND b.bucket > e.bucket)" +
+        "CAST((SELECT COALESCE(SUM(g.n), 0) FROM lb_band g WHERE g.board_id = e.board_id AND g.band > " + BandStartOfEntry + " / 256)" +
+        " + (SELECT COALESCE(SUM(b.n), 0) FROM lb_bucket b WHERE b.board_id = e.board_id AND b.bucket > e.bucket AND b.bucket < " + BandStartOfEntry + " + 256)" +
         " + (SELECT COUNT(*) FROM lb_entry x WHERE x.board_id = e.board_id AND x.bucket = e.bucket AND (x.score, x.tb) > (e.score, e.tb)) AS BIGINT)";
 
     /// <summary>Below this offset a page is read with a plain OFFSET; beyond it the bucket counts skip ahead.</summary>
@@ -68,12 +72,13 @@ internal sealed partial class SqlServicesStore
         return await GetEntryAsync(boardId, playerId, ct);
     }
 
-    public Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct) =>
-        ReadAsync(async (c, tx) =>
-        {
-            var ranked = await ReadRankedRowsAsync(c, tx, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
-            return ranked.Count == 0 ? null : ranked[0].Row.ToEntry(ranked[0].Rank);
-        }, ct);
+    public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)
+    {
+        // One statement sees one state: no transaction needed.
+        await using var connection = await OpenAsync(ct);
+        var ranked = await ReadRankedRowsAsync(connection, null, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
+        return ranked.Count == 0 ? null : ranked[0].Row.ToEntry(ranked[0].Rank);
+    }
 
     public Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<LeaderboardEntry>?>(async (c, tx) =>
@@ -122,13 +127,13 @@ internal sealed partial class SqlServicesStore
             return (total, rows.Select((row, i) => row.ToEntry(offset + i)).ToList());
         }, ct);
 
-    public Task<IReadOnlyList<LeaderboardEntry>> GetEntriesOfPlayersAsync(string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<LeaderboardEntry>>(async (c, tx) =>
-        {
-            var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));
-            var ranked = await ReadRankedRowsAsync(c, tx, $"e.player_id IN ({list})", idArgs.Length, ct, [("board", boardId), .. idArgs]);
-            return ranked.OrderBy(r => r.Rank).Select(r => r.Row.ToEntry(r.Rank)).ToList();
-        }, ct);
+    public async Task<IReadOnlyList<LeaderboardEntry>> GetEntriesOfPlayersAsync(string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));
+        var ranked = await ReadRankedRowsAsync(connection, null, $"e.player_id IN ({list})", idArgs.Length, ct, [("board", boardId), .. idArgs]);
+        return ranked.OrderBy(r => r.Rank).Select(r => r.Row.ToEntry(r.Rank)).ToList();
+    }
 
     /// <summary>The bucket holding the entry at <paramref name="offset"/> and how many entries of it and the buckets below come before that entry.</summary>
     private static async Task<(long Bucket, long Skip)> FindBucketAtOffsetAsync(ConnectionLease c, DbTransaction tx, string boardId, long offset, CancellationToken ct)
@@ -149,26 +154,43 @@ internal sealed partial class SqlServicesStore
         return (long.MinValue, 0);
     }
 
-    /// <summary>Moves one entry's count from <paramref name="from"/> to <paramref name="to"/>, touching the lower bucket first so that concurrent writers lock rows in one order.</summary>
+    /// <summary>
+    /// Moves one entry's count from bucket <paramref name="from"/> to <paramref name="to"/>, and between
+    /// their bands when those differ. Buckets are touched before bands and lower keys first, so that
+    /// concurrent writers lock rows in one order.
+    /// </summary>
     private static async Task MoveBetweenBucketsAsync(ConnectionLease c, DbTransaction tx, string boardId, long? from, long to, CancellationToken ct)
+    {
+        await MoveCountAsync(c, tx, BucketCounts, boardId, from, to, ct);
+        await MoveCountAsync(c, tx, BandCounts, boardId, from is { } old ? ScoreOrder.Band(old) : null, ScoreOrder.Band(to), ct);
+    }
+
+    private static async Task MoveCountAsync(ConnectionLease c, DbTransaction tx, CountTable table, string boardId, long? from, long to, CancellationToken ct)
     {
         if (from == to)
         {
             return;
         }
-        var changes = new List<(long Bucket, int Delta)> { (to, 1) };
+        var changes = new List<(long Key, int Delta)> { (to, 1) };
         if (from is { } old)
         {
             changes.Add((old, -1));
         }
-        foreach (var (bucket, delta) in changes.OrderBy(change => change.Bucket))
+        foreach (var (key, delta) in changes.OrderBy(change => change.Key))
         {
-            string sql = delta > 0
-                ? "INSERT INTO lb_bucket (board_id, bucket, n) VALUES (@board, @bucket, 1) ON CONFLICT (board_id, bucket) DO UPDATE SET n = lb_bucket.n + 1"
-                : "UPDATE lb_bucket SET n = n - 1 WHERE board_id = @board AND bucket = @bucket";
-            await ExecuteAsync(c, tx, sql, ct, ("board", boardId), ("bucket", bucket));
+            await ExecuteAsync(c, tx, delta > 0 ? table.Increment : table.Decrement, ct, ("board", boardId), ("key", key));
         }
     }
+
+    private sealed record CountTable(string Increment, string Decrement);
+
+    private static readonly CountTable BucketCounts = new(
+        "INSERT INTO lb_bucket (board_id, bucket, n) VALUES (@board, @key, 1) ON CONFLICT (board_id, bucket) DO UPDATE SET n = lb_bucket.n + 1",
+        "UPDATE lb_bucket SET n = n - 1 WHERE board_id = @board AND bucket = @key");
+
+    private static readonly CountTable BandCounts = new(
+        "INSERT INTO lb_band (board_id, band, n) VALUES (@board, @key, 1) ON CONFLICT (board_id, band) DO UPDATE SET n = lb_band.n + 1",
+        "UPDATE lb_band SET n = n - 1 WHERE board_id = @board AND band = @key");
 
     private static async Task<EntryRow?> ReadEntryRowAsync(ConnectionLease c, DbTransaction tx, string boardId, string playerId, CancellationToken ct)
     {
@@ -191,7 +213,7 @@ internal sealed partial class SqlServicesStore
     }
 
     /// <summary>Entries of board @board that match <paramref name="condition"/> (on e), each with its rank, in one statement.</summary>
-    private static async Task<List<(EntryRow Row, int Rank)>> ReadRankedRowsAsync(ConnectionLease c, DbTransaction tx, string condition, int maxRows,
+    private static async Task<List<(EntryRow Row, int Rank)>> ReadRankedRowsAsync(ConnectionLease c, DbTransaction? tx, string condition, int maxRows,
         CancellationToken ct, params (string, object?)[] args)
     {
         var command = Command(c, tx, $"SELECT {EntryColumns}, {RankOfEntry} FROM {EntrySource} WHERE e.board_id = @board AND {condition}", args);

@@ -76,5 +76,16 @@ internal static class SqliteSchema
         );
         CREATE INDEX save_item_order ON save_item (player_id, item_id);
         """,
+        """
+        CREATE TABLE lb_band (
+            board_id TEXT NOT NULL,
+            band     INTEGER NOT NULL,
+            n        INTEGER NOT NULL,
+            PRIMARY KEY (board_id, band)
+        ) WITHOUT ROWID;
+        INSERT INTO lb_band (board_id, band, n)
+        SELECT board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256, SUM(n)
+        FROM lb_bucket GROUP BY board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256;
+        """,
     ];
 }
