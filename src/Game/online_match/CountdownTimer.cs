@@ -60,11 +60,10 @@ public sealed class CountdownTimer : NetworkListener
         else OnTimerEnds();
     }
 
-    public float TimeRemaining()
-    {
-        var now = Session?.ServerTimestamp ?? startTime;
-        return Countdown - ServerClock.Elapsed(startTime, now) / 1000f;
-    }
+    public float TimeRemaining() => TimeRemainingAt(Session?.ServerTimestamp ?? startTime);
+
+    /// <summary>Seconds left at <paramref name="now"/> on the shared clock; the difference wraps like the clock.</summary>
+    public float TimeRemainingAt(int now) => Countdown - ServerClock.Elapsed(startTime, now) / 1000f;
 
     public void OnTimerRuns()
     {

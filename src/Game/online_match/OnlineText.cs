@@ -27,10 +27,10 @@ public static class OnlineText
             if (char.IsControl(c)) continue;
             if (char.IsHighSurrogate(c))
             {
-                // Keep a pair whole or not at all.
-                if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) && builder.Length + 2 <= maxLength)
-                    builder.Append(c).Append(text[++i]);
-                else if (i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+                if (i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1])) continue;
+                // A pair is kept whole; one that no longer fits ends the name.
+                if (builder.Length + 2 > maxLength) break;
+                builder.Append(c).Append(text[++i]);
                 continue;
             }
             if (char.IsLowSurrogate(c)) continue;
