@@ -35,7 +35,8 @@ public sealed class ServerClockTests
     [Fact]
     public void Clients_follow_a_server_clock_across_its_wrap()
     {
-        using var net = new Harness(new RoomsServerOptions { ClockOrigin = int.MaxValue - 300 });
+        // Three seconds before the wrap: time enough to connect two clients even on a busy machine.
+        using var net = new Harness(new RoomsServerOptions { ClockOrigin = int.MaxValue - 3000 });
         var a = net.Connect("A");
         var b = net.Connect("B");
         int start = a.Client.ServerTimestamp;

@@ -70,7 +70,8 @@ public static class SoccerOfflineUi
         hintText.Color = MenuTheme.Light;
         hintText.OutlineWidth = 3;
         hintText.OutlineColor = MenuTheme.Ink with { A = 0.8f };
-        hintText.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(900, 60), new Vector2(0.5f, 1));
+        // Under the ball, clear of the goal.
+        hintText.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, -100), new Vector2(900, 60), new Vector2(0.5f, 0));
         var hintGroup = hint.AddComponent<CanvasGroup>();
         hintGroup.BlocksPointer = false;
         var animation = hint.AddComponent<SwipeHint>();
