@@ -21,18 +21,35 @@ namespace ZizuziVedi.Game.Tests.OnlineMatch;
 internal sealed class OnlineClient : IDisposable
 {
     private readonly Queue<Action<InputState>> _input = new();
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
+    private readonly Thread _thread;
+    private GameRuntime? _runtime;
 
+    /// <summary>
+    /// The game's engine lives on a thread of its own, as a game's main thread: the class-wide single instances
+    /// of the game are per thread, so two games in one process must not share one.
+    /// </summary>
     public OnlineClient(string name, int seed, OnlineEndpoints endpoints)
     {
         Name = name;
-        Runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
-        Runtime.MakeCurrent();
-        Runtime.SetService(endpoints);
-        GameScenes.RegisterAll(Runtime.Scenes);
+        _thread = new Thread(Loop) { IsBackground = true, Name = "game " + name };
+        _thread.Start();
+        Do(() =>
+        {
+            _runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
+            _runtime.MakeCurrent();
+            _runtime.SetService(endpoints);
+            GameScenes.RegisterAll(_runtime.Scenes);
+        });
+    }
+
+    private void Loop()
+    {
+        foreach (var work in _work.GetConsumingEnumerable()) work();
     }
 
     public string Name { get; }
-    public GameRuntime Runtime { get; }
+    public GameRuntime Runtime => _runtime!;
 
     public NetworkSession? Session => Runtime.GetSystem<NetworkSession>();
     public NetworkPlayer? Player => Session?.LocalPlayer;
@@ -40,30 +57,44 @@ internal sealed class OnlineClient : IDisposable
 
     public LobbyMainPanel Lobby => Do(() => SceneObject.FindComponent<LobbyMainPanel>()) ?? throw new InvalidOperationException($"{Name} is not in the lobby");
 
-    public void Frame(float dt)
+    /// <summary>Starts one frame on the game's thread; <see cref="Do"/> or <see cref="Join"/> waits for it.</summary>
+    public Task FrameAsync(float dt)
     {
-        Runtime.MakeCurrent();
-        if (_input.TryDequeue(out var step)) step(Runtime.Input);
-        Runtime.RunFrame(dt);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
+        {
+            try
+            {
+                if (_input.TryDequeue(out var step)) step(Runtime.Input);
+                Runtime.RunFrame(dt);
+                done.SetResult();
+            }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        return done.Task;
     }
 
-    public void Do(Action action)
-    {
-        Runtime.MakeCurrent();
-        action();
-    }
+    /// <summary>Runs <paramref name="action"/> on the game's thread and waits for it.</summary>
+    public void Do(Action action) => Do(() => { action(); return 0; });
 
     public T Do<T>(Func<T> action)
     {
-        Runtime.MakeCurrent();
-        return action();
+        if (Thread.CurrentThread == _thread) return action();
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
+        {
+            try { done.SetResult(action()); }
+            catch (Exception ex) { done.SetException(ex); }
+        });
+        try { return done.Task.GetAwaiter().GetResult(); }
+        catch (Exception ex) when (ex is not Xunit.Sdk.XunitException) { throw new InvalidOperationException($"{Name}: {ex.Message}", ex); }
     }
 
     public bool Active(string name) => Do(() => SceneObject.Find(name) is { ActiveInHierarchy: true });
 
     public string Text(string name) => Do(() => SceneObject.Find(name)?.GetComponent<TextLabel>()?.Text ?? "");
 
-    public int Logged(string text) => Runtime.LogCapture.Snapshot().Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public int Logged(string text) => _runtime!.LogCapture.Snapshot().Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     public IReadOnlyList<string> Lines(string start) =>
         [.. Runtime.LogCapture.Snapshot().Select(e => e.Message).Where(m => m.StartsWith(start, StringComparison.Ordinal))];
@@ -83,7 +114,7 @@ internal sealed class OnlineClient : IDisposable
         .FirstOrDefault(b => b.GetComponent<NetworkView>() is { IsMine: true } && b.GetComponent<Engine.Physics.RigidBody>() is { IsKinematic: true }));
 
     /// <summary>Queues a swipe over the own ball by <paramref name="delta"/> pixels, played over the next frames.</summary>
-    public void SwipeOwnBall(Vector2 delta, int steps = 8)
+    public void SwipeOwnBall(Vector2 delta, int steps = 8) => Do(() =>
     {
         var ball = OwnBall ?? throw new InvalidOperationException($"{Name} has no ball at rest");
         var from = Do(() =>
@@ -98,9 +129,9 @@ internal sealed class OnlineClient : IDisposable
             _input.Enqueue(i => i.PointerMove(at));
         }
         _input.Enqueue(i => i.PointerUp(from + delta));
-    }
+    });
 
-    public bool SwipeDone => _input.Count == 0;
+    public bool SwipeDone => Do(() => _input.Count == 0);
 
     public override string ToString() =>
         $"{Name}: {Session?.State}, scene '{Runtime.Scenes.ActiveName}', last lines:\n    "
@@ -108,8 +139,9 @@ internal sealed class OnlineClient : IDisposable
 
     public void Dispose()
     {
-        Runtime.MakeCurrent();
-        Runtime.Dispose();
+        Do(() => Runtime.Dispose());
+        _work.CompleteAdding();
+        _thread.Join();
     }
 }
 
@@ -156,7 +188,9 @@ internal sealed class OnlineRig : IDisposable
         var now = _wall.Elapsed.TotalSeconds;
         var dt = (float)Math.Clamp(now - _lastTick, 0.001, 0.1);
         _lastTick = now;
-        foreach (var client in _clients) client.Frame(dt);
+        var frames = new Task[_clients.Count];
+        for (var i = 0; i < frames.Length; i++) frames[i] = _clients[i].FrameAsync(dt);
+        Task.WaitAll(frames);
     }
 
     public void WaitUntil(Func<bool> condition, string what, TimeSpan? deadline = null)
@@ -215,7 +249,6 @@ internal sealed class OnlineRig : IDisposable
     public void Dispose()
     {
         foreach (var client in _clients) client.Dispose();
-        GameRuntime.ClearCurrent();
         Server.Dispose();
         if (Services != null) Task.Run(async () => await Services.DisposeAsync()).GetAwaiter().GetResult();
         try { Directory.Delete(_directory, recursive: true); }
