@@ -63,6 +63,7 @@ public static class OfflineMatchContent
         burst.Additive = false;
         destruction.SetActive(false);
 
+        ball.AddComponent<BallSounds>();
         var component = ball.AddComponent<SoccerBallOff>();
         component.Destruction = destruction;
         component.EngineTrail = trail;
@@ -111,6 +112,7 @@ public static class OfflineMatchContent
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(radius * 1.8f, radius * 1.8f, 0.5f);
+        root.AddComponent<TargetSound>();
         var flash = root.AddComponent<TargetFlash>();
         flash.Ring = ring;
         flash.BaseColor = color;
