@@ -17,7 +17,7 @@ public static class SoccerOnlineUi
 
         // The overview, top left: one row per player.
         var overview = UIFactory.Element(gamePlay, "PlayerOverviewPanel")
-            .Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(560, 3 * 96), new Vector2(0, 1));
+            .Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(620, 3 * 96), new Vector2(0, 1));
         var column = overview.AddComponent<VerticalLayout>();
         column.Spacing = 8;
         column.CrossAlign = LayoutAlign.Start;
@@ -76,15 +76,15 @@ public static class SoccerOnlineUi
     {
         var row = UIFactory.Panel(parent, "PlayerOverviewEntry", Color.Black, ImageShape.Rounded, 20);
         row.RaycastTarget = false;
-        row.Rect.SizeDelta = new Vector2(560, 88);
+        row.Rect.SizeDelta = new Vector2(620, 88);
         var entry = row.AddComponent<PlayerOverviewEntry>();
         entry.bgText = row;
         var shade = UIFactory.Panel(row, "Shade", new Color(0.02f, 0.04f, 0.09f, 0.55f), ImageShape.Rounded, 16);
         shade.RaycastTarget = false;
         shade.Rect.Stretch(6);
-        entry.uiText = Text(row, "uiText", new Vector2(24, 0), 230, TextAlign.Left, MenuTheme.Light);
-        entry.scoreText = Text(row, "scoreText", new Vector2(270, 0), 160, TextAlign.Left, MenuTheme.Primary);
-        entry.liveText = Text(row, "liveText", new Vector2(440, 0), 110, TextAlign.Left, MenuTheme.Light);
+        entry.uiText = Text(row, "uiText", new Vector2(24, 0), 220, TextAlign.Left, MenuTheme.Light);
+        entry.scoreText = Text(row, "scoreText", new Vector2(254, 0), 190, TextAlign.Left, MenuTheme.Primary);
+        entry.liveText = Text(row, "liveText", new Vector2(454, 0), 150, TextAlign.Left, MenuTheme.Light);
         row.SceneObject.SetActive(false);
         return row.SceneObject;
     }
