@@ -38,10 +38,12 @@ public sealed class MatchTests
 
     private static float SpawnX(OnlineClient c) => c.Do(() => c.OwnBall!.Transform.Position.X);
 
-    [Fact]
-    public void A_two_player_match_scores_for_owners_ends_with_the_lives_and_names_the_same_winner_everywhere()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0.05, 100)]
+    public void A_two_player_match_scores_for_owners_ends_with_the_lives_and_names_the_same_winner_everywhere(double loss, int delayMs)
     {
-        using var rig = new OnlineRig { Deadline = TimeSpan.FromSeconds(60) };
+        using var rig = new OnlineRig(loss: loss, delay: TimeSpan.FromMilliseconds(delayMs)) { Deadline = TimeSpan.FromSeconds(60) };
         var ana = rig.Add("ana");
         var ben = rig.Add("ben");
         var clients = new[] { ana, ben };
@@ -116,10 +118,12 @@ public sealed class MatchTests
         }
     }
 
-    [Fact]
-    public void Three_players_tie_at_zero_the_lowest_id_wins_nobody_submits_and_a_leaver_does_not_hold_up_the_end()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0.05, 100)]
+    public void Three_players_tie_at_zero_the_lowest_id_wins_nobody_submits_and_a_leaver_does_not_hold_up_the_end(double loss, int delayMs)
     {
-        using var rig = new OnlineRig { Deadline = TimeSpan.FromSeconds(60) };
+        using var rig = new OnlineRig(loss: loss, delay: TimeSpan.FromMilliseconds(delayMs)) { Deadline = TimeSpan.FromSeconds(60) };
         var ana = rig.Add("ana");
         var ben = rig.Add("ben");
         var cat = rig.Add("cat");

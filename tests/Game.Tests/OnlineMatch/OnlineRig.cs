@@ -154,10 +154,22 @@ internal sealed class OnlineRig : IDisposable
     private readonly string _directory = Directory.CreateTempSubdirectory("zv-online-").FullName;
     private double _lastTick;
 
-    public OnlineRig(bool services = true)
+    private readonly double _loss;
+    private int _seed = 7;
+    private readonly ZizuziVedi.Realtime.Tests.Support.UdpDelayProxy? _proxy;
+
+    /// <param name="loss">share of datagrams each transport (server and clients) drops on arrival</param>
+    /// <param name="delay">time each datagram is held in each direction between the clients and the server</param>
+    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null)
     {
-        Server = new RoomsServer(new RoomsServerOptions(), (_, _) => { });
+        _loss = loss;
+        Server = new RoomsServer(new RoomsServerOptions { PacketLayer = loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(loss, _seed++) : null }, (_, _) => { });
         Server.Start(IPAddress.Loopback, 0);
+        if (delay is { } d && d > TimeSpan.Zero)
+        {
+            _proxy = new ZizuziVedi.Realtime.Tests.Support.UdpDelayProxy(Server.Port, d);
+            RoomsPort = _proxy.Port;
+        }
         if (services)
             Services = Task.Run(() => ServicesHost.StartAsync(new ServicesHostOptions { DataDirectory = _directory })).GetAwaiter().GetResult();
     }
@@ -174,7 +186,18 @@ internal sealed class OnlineRig : IDisposable
     public OnlineClient Add(string name, Action<OnlineClient>? beforeLobby = null)
     {
         var port = RoomsPort != 0 ? RoomsPort : Server.Port;
-        var client = new OnlineClient(name, 100 + _clients.Count, new OnlineEndpoints("127.0.0.1", port, Services?.Url));
+        var endpoints = new OnlineEndpoints("127.0.0.1", port, Services?.Url);
+        var client = new OnlineClient(name, 100 + _clients.Count, endpoints);
+        if (_loss > 0)
+        {
+            var layer = new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++);
+            client.Do(() =>
+            {
+                var session = NetworkSession.Install(client.Runtime, new RoomsClientOptions { PacketLayer = layer });
+                session.ServerHost = endpoints.RoomsHost;
+                session.ServerPort = endpoints.RoomsPort;
+            });
+        }
         beforeLobby?.Invoke(client);
         _clients.Add(client);
         client.Do(() => Assert.True(client.Runtime.Scenes.LoadNow(LobbyScene.Name)));
@@ -249,6 +272,7 @@ internal sealed class OnlineRig : IDisposable
     public void Dispose()
     {
         foreach (var client in _clients) client.Dispose();
+        _proxy?.Dispose();
         Server.Dispose();
         if (Services != null) Task.Run(async () => await Services.DisposeAsync()).GetAwaiter().GetResult();
         try { Directory.Delete(_directory, recursive: true); }
