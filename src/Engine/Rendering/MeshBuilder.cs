@@ -52,6 +52,20 @@ public sealed class MeshBuilder
         _subMeshStart = _indices.Count;
     }
 
+    /// <summary>Appends a transformed copy of another mesh with every vertex tinted <paramref name="color"/>, so differently
+    /// coloured parts can share one mesh and one draw.</summary>
+    public void Append(Mesh mesh, Matrix4x4 transform, Color color)
+    {
+        var offset = _positions.Count;
+        for (var i = 0; i < mesh.Positions.Length; i++)
+        {
+            var n = mesh.Normals.Length > i ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], transform)) : Vector3.UnitY;
+            var uv = mesh.TexCoords.Length > i ? mesh.TexCoords[i] : Vector2.Zero;
+            AddVertex(Vector3.Transform(mesh.Positions[i], transform), n, uv, color);
+        }
+        foreach (var idx in mesh.Indices) _indices.Add(idx + offset);
+    }
+
     /// <summary>Appends a transformed copy of another mesh.</summary>
     public void Append(Mesh mesh, Matrix4x4 transform)
     {

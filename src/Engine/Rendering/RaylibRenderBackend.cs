@@ -172,11 +172,14 @@ public sealed unsafe partial class RaylibRenderBackend : IRenderBackend
             rl.Vertices[i * 3] = p.X; rl.Vertices[i * 3 + 1] = p.Y; rl.Vertices[i * 3 + 2] = p.Z;
             var uv = i < mesh.TexCoords.Length ? mesh.TexCoords[i] : Vector2.Zero;
             rl.TexCoords[i * 2] = uv.X; rl.TexCoords[i * 2 + 1] = uv.Y;
+            var nn = i < mesh.Normals.Length ? mesh.Normals[i] : Vector3.UnitY;
+            rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = nn.Z;
             var (r, g, b, a) = mesh.Colors![i].ToBytes();
             rl.Colors[i * 4] = r; rl.Colors[i * 4 + 1] = g; rl.Colors[i * 4 + 2] = b; rl.Colors[i * 4 + 3] = a;
         }
         Raylib.UpdateMeshBuffer(rl, 0, rl.Vertices, n * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(rl, 1, rl.TexCoords, n * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(rl, 2, rl.Normals, n * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(rl, 3, rl.Colors, n * 4, 0);
     }
 

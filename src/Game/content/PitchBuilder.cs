@@ -31,7 +31,7 @@ public static class PitchBuilder
         if (parent != null) root.Transform.SetParent(parent, false);
 
         var grass = new Material(Color.White, "grass") { Texture = ProceduralTextures.Grass() };
-        grass.SetFloat("_Glossiness", 0.02f);
+        grass.SetFloat("_Glossiness", 0f);
         // Stripes 5 m wide running across the pitch: the texture holds two, so it repeats every 10 m.
         var ground = MeshBuilder.Plane(90f, 80f, 8, 1f);
         var uvs = ground.TexCoords;
@@ -44,43 +44,45 @@ public static class PitchBuilder
         var groundRenderer = MeshRenderer.Create("Ground", ground, grass, root.Transform);
         groundRenderer.Transform.LocalPosition = new Vector3(0, 0, GoalLineZ - 30f);
 
-        var line = Lit(new Color(0.95f, 0.95f, 0.93f), 0.05f);
+        // Every line in one mesh: one draw for all of them.
+        var lines = new MeshBuilder();
         const float w = 0.12f;
         const float y = 0.004f;
-        void Strip(string name, float x0, float z0, float x1, float z1)
+        void Strip(float x0, float z0, float x1, float z1)
         {
             var size = new Vector3(MathF.Max(MathF.Abs(x1 - x0), w), 0.002f, MathF.Max(MathF.Abs(z1 - z0), w));
-            var r = MeshRenderer.Create(name, MeshBuilder.Box(size), line, root.Transform);
-            r.Transform.LocalPosition = new Vector3((x0 + x1) / 2f, y, (z0 + z1) / 2f);
+            lines.Append(MeshBuilder.Box(size), Matrix4x4.CreateTranslation((x0 + x1) / 2f, y, (z0 + z1) / 2f));
         }
 
         var g = GoalLineZ;
-        Strip("Goal line", -40f, g, 40f, g);
-        Strip("Six-yard box front", -9.16f, g - 5.5f, 9.16f, g - 5.5f);
-        Strip("Six-yard box left", -9.16f, g - 5.5f, -9.16f, g);
-        Strip("Six-yard box right", 9.16f, g - 5.5f, 9.16f, g);
-        Strip("Penalty box front", -20.16f, g - 16.5f, 20.16f, g - 16.5f);
-        Strip("Penalty box left", -20.16f, g - 16.5f, -20.16f, g);
-        Strip("Penalty box right", 20.16f, g - 16.5f, 20.16f, g);
+        Strip(-40f, g, 40f, g);
+        Strip(-9.16f, g - 5.5f, 9.16f, g - 5.5f);
+        Strip(-9.16f, g - 5.5f, -9.16f, g);
+        Strip(9.16f, g - 5.5f, 9.16f, g);
+        Strip(-20.16f, g - 16.5f, 20.16f, g - 16.5f);
+        Strip(-20.16f, g - 16.5f, -20.16f, g);
+        Strip(20.16f, g - 16.5f, 20.16f, g);
+        lines.Append(MeshBuilder.Cylinder(0.12f, 0.002f, 16), Matrix4x4.CreateTranslation(0, y, g - 11f));
 
-        var spot = MeshRenderer.Create("Penalty spot", MeshBuilder.Cylinder(0.12f, 0.002f, 16), line, root.Transform);
-        spot.Transform.LocalPosition = new Vector3(0, y, g - 11f);
-
-        // The arc of the penalty area: the part of a 9.15 m circle round the spot outside the box.
-        var arc = new MeshBuilder();
+        // The arc of the penalty area: the part of a 9.15 m circle round the spot outside the box, facing up.
         const int segments = 24;
         var half = MathF.Acos(5.5f / 9.15f);
+        var spot = new Vector3(0, y, g - 11f);
+        var first = lines.VertexCount;
         for (var i = 0; i <= segments; i++)
         {
             var a = -half + 2f * half * i / segments;
             var dir = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
-            arc.AddVertex(dir * (9.15f - w / 2), Vector3.UnitY, Vector2.Zero);
-            arc.AddVertex(dir * (9.15f + w / 2), Vector3.UnitY, Vector2.Zero);
+            lines.AddVertex(spot + dir * (9.15f - w / 2), Vector3.UnitY, Vector2.Zero);
+            lines.AddVertex(spot + dir * (9.15f + w / 2), Vector3.UnitY, Vector2.Zero);
         }
-        for (var i = 0; i < segments; i++) arc.AddQuad(i * 2, i * 2 + 2, i * 2 + 3, i * 2 + 1);
-        var arcRenderer = MeshRenderer.Create("Penalty arc", arc.Build("arc"), line, root.Transform);
-        arcRenderer.Material!.DoubleSided = true;
-        arcRenderer.Transform.LocalPosition = new Vector3(0, y, g - 11f);
+        for (var i = 0; i < segments; i++)
+        {
+            var v = first + i * 2;
+            lines.AddQuad(v, v + 2, v + 3, v + 1);
+            lines.AddQuad(v, v + 1, v + 3, v + 2);
+        }
+        MeshRenderer.Create("Lines", lines.Build("pitch lines"), Lit(new Color(0.95f, 0.95f, 0.93f), 0.05f), root.Transform);
         return root;
     }
 
@@ -157,13 +159,11 @@ public static class PitchBuilder
         if (parent != null) root.Transform.SetParent(parent, false);
 
         var boardColors = new[] { Color.FromHex("#1F4FB5"), Color.FromHex("#E23B3B"), Color.FromHex("#F2C230"), Color.FromHex("#1FA36B") };
+        var boards = new MeshBuilder();
         var boardMesh = MeshBuilder.Box(8f, 0.9f, 0.2f);
         for (var i = 0; i < 8; i++)
-        {
-            var m = Lit(boardColors[i % boardColors.Length], 0.4f);
-            var board = MeshRenderer.Create($"Board {i + 1}", boardMesh, m, root.Transform);
-            board.Transform.LocalPosition = new Vector3(-28f + i * 8f, 0.45f, GoalLineZ + 4f);
-        }
+            boards.Append(boardMesh, Matrix4x4.CreateTranslation(-28f + i * 8f, 0.45f, GoalLineZ + 4f), boardColors[i % boardColors.Length]);
+        MeshRenderer.Create("Boards", boards.Build("boards"), Lit(Color.White, 0.4f), root.Transform);
 
         var crowd = new Material(Color.White, "crowd") { Texture = ProceduralTextures.Crowd() };
         crowd.SetFloat("_Glossiness", 0f);
