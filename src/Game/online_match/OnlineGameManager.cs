@@ -43,6 +43,14 @@ public sealed class OnlineGameManager : NetworkListener
     protected override void OnRemoved()
     {
         if (Instance == this) Instance = null;
+        // Leaving the match scene (the result panel's button) ends the online session too: a device left behind
+        // in the room could not log in from the lobby again.
+        var session = Session;
+        if (session is { IsConnected: true })
+        {
+            Log.Info("The match scene is closing: disconnecting from the rooms server");
+            session.Disconnect();
+        }
         base.OnRemoved();
     }
 

@@ -116,6 +116,11 @@ public sealed class MatchTests
             Assert.Equal("Ball:0", rows[ben.Player!.Id].liveText!.Text);
             Assert.Equal("Ben", rows[ben.Player!.Id].uiText!.Text);
         }
+
+        // Back to the menu ends the session, so the lobby can log in again.
+        ben.Click("BackToMenuButton");
+        rig.WaitUntil(() => ben.Scene == MainMenuScene.Name && ben.Session!.State == Realtime.Client.ClientState.Disconnected, "ben is back in the menu, offline");
+        rig.WaitUntil(() => ana.Do(() => ana.Session!.CurrentRoom!.PlayerCount) == 1, "ana sees ben gone");
     }
 
     [Theory]
