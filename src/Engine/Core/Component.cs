@@ -63,6 +63,9 @@ public abstract partial class Component
         }
     }
 
+    /// <summary>Sets the flag with no hooks, for a component not yet on an object (copies).</summary>
+    internal void SetEnabledUnattached(bool enabled) => _enabled = enabled;
+
     /// <summary>Enabled, not removed, and on an object that is active in a running scene.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsRemovedFlag && _sceneObject is { IsLive: true, ActiveInHierarchy: true };
 

@@ -54,7 +54,7 @@ internal static class ObjectCopier
             if (c.IsRemovedFlag) continue;
             var instance = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
                                        ?? throw new InvalidOperationException($"cannot create {c.GetType()}"));
-            instance.Enabled = c.Enabled;
+            instance.SetEnabledUnattached(c.Enabled);
             copy.AddComponentInstance(instance);
             map[c] = instance;
             pairs.Add((c, instance));

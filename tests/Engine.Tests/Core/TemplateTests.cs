@@ -67,6 +67,28 @@ public class TemplateTests
         Assert.Same(copy, SceneObject.FindWithTag("Ball"));
     }
 
+    private sealed class Counter : Component
+    {
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void A_disabled_component_is_copied_disabled_and_can_be_enabled_on_the_copy()
+    {
+        using var engine = new TestEngine();
+        var template = SceneObject.CreateTemplate("row");
+        template.AddComponent<Counter>().Enabled = false;
+        var copy = SceneObject.Instantiate(template);
+        var counter = copy.GetComponent<Counter>()!;
+        engine.Frames(2);
+        Assert.False(counter.Enabled);
+        Assert.Equal(0, counter.Frames);
+        counter.Enabled = true;
+        engine.Frames(2);
+        Assert.Equal(2, counter.Frames);
+    }
+
     [Fact]
     public void An_unknown_template_name_is_logged_and_gives_nothing()
     {
