@@ -19,17 +19,25 @@ public sealed class MatchTests
     /// <summary>Kicks each client's balls as they come: the first with <paramref name="first"/>, the rest over the bar.</summary>
     private static void PlayOut(OnlineRig rig, OnlineClient[] clients, Func<OnlineClient, Vector2?> first, Func<bool> until, string what)
     {
-        var kicked = new Dictionary<OnlineClient, HashSet<SoccerBall>>();
-        foreach (var c in clients) kicked[c] = new HashSet<SoccerBall>(ReferenceEqualityComparer.Instance);
+        var kicked = new Dictionary<OnlineClient, Dictionary<SoccerBall, (Vector2? Swipe, long At)>>();
+        foreach (var c in clients) kicked[c] = new Dictionary<SoccerBall, (Vector2?, long)>(ReferenceEqualityComparer.Instance);
         rig.WaitUntil(() =>
         {
             foreach (var c in clients)
             {
                 if (!c.SwipeDone) continue;
                 var ball = c.OwnBall;
-                if (ball == null || kicked[c].Contains(ball)) continue;
+                if (ball == null) continue;
+                if (kicked[c].TryGetValue(ball, out var earlier))
+                {
+                    // Still at rest two seconds after its swipe (a press lost to a busy frame): swipe it again.
+                    if (earlier.Swipe is not { } again || System.Diagnostics.Stopwatch.GetElapsedTime(earlier.At).TotalSeconds < 2) continue;
+                    kicked[c][ball] = (again, System.Diagnostics.Stopwatch.GetTimestamp());
+                    c.SwipeOwnBall(again);
+                    continue;
+                }
                 var swipe = kicked[c].Count == 0 ? first(c) : Miss;
-                kicked[c].Add(ball);
+                kicked[c][ball] = (swipe, System.Diagnostics.Stopwatch.GetTimestamp());
                 if (swipe is { } s) c.SwipeOwnBall(s);
             }
             return until();

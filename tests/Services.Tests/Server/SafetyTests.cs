@@ -77,7 +77,10 @@ public sealed class SafetyTests() : ServicesTestBase(StoreKind.Sqlite)
         var player = await Services.NewPlayerAsync();
         string body = "{\"items\":{\"a\":\"" + new string('x', 2 * 1024 * 1024) + "\"}}";
 
-        (await player.Api.PostAsync("v1/cloud-save/items", body)).ShouldFail(HttpStatusCode.RequestEntityTooLarge, "too_large");
+        // Asking to continue first lets the server refuse before any of the body is sent, as a careful client
+        // would; without it the refusal races the upload and the client may see a broken pipe instead.
+        var answer = await player.Api.SendAsync(HttpMethod.Post, "v1/cloud-save/items", body, request => request.Headers.ExpectContinue = true);
+        answer.ShouldFail(HttpStatusCode.RequestEntityTooLarge, "too_large");
     }
 
     [Fact]
