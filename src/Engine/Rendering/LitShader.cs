@@ -61,9 +61,9 @@ internal static class LitShader
                 float diffuse = max(dot(n, l), 0.0);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss : 0.0;
+                float highlight = gloss > 0.0 ? pow(max(dot(n, h), 0.0), 8.0 + gloss * 56.0) * gloss : 0.0;
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * spec;
+                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
             }
             float distance = length(viewPos - fragPosition);
             float fog = clamp((distance - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -113,34 +113,7 @@ public static class SoccerOnlineScene
         keeper.AddComponent<KeeperAnimationSync>();
         var model = KeeperModel.Create("KeeperModel", KeeperGraphs.Networked, parent: keeper.Transform);
 
-        void Sphere(string bone, float radius, Vector3 offset)
-        {
-            var t = FindBone(model.Transform, bone);
-            if (t == null) return;
-            var c = t.SceneObject.AddComponent<SphereCollider>();
-            c.Radius = radius;
-            c.Center = offset;
-        }
-        Sphere("LeftHand", 0.13f, new Vector3(0, -0.06f, 0));
-        Sphere("RightHand", 0.13f, new Vector3(0, -0.06f, 0));
-        Sphere("LeftForearm", 0.1f, new Vector3(0, -0.13f, 0));
-        Sphere("RightForearm", 0.1f, new Vector3(0, -0.13f, 0));
-        Sphere("Head", 0.14f, new Vector3(0, 0.1f, 0));
-        Sphere("Chest", 0.2f, new Vector3(0, 0.1f, 0));
-        Sphere("Hips", 0.17f, Vector3.Zero);
-        Sphere("LeftShin", 0.1f, new Vector3(0, -0.2f, 0));
-        Sphere("RightShin", 0.1f, new Vector3(0, -0.2f, 0));
+        KeeperColliders.AddTo(model);
         return keeper;
-    }
-
-    private static Transform? FindBone(Transform root, string name)
-    {
-        if (root.SceneObject.Name == name) return root;
-        foreach (var child in root.Children)
-        {
-            var found = FindBone(child, name);
-            if (found != null) return found;
-        }
-        return null;
     }
 }

@@ -24,18 +24,18 @@ public static class KeeperModel
 
         var bones = new Dictionary<string, Transform>();
         var ordered = new List<Transform>();
-        foreach (var spec in KeeperRig.Bones)
+        foreach (var boneSpec in KeeperRig.Bones)
         {
-            var bone = new SceneObject(spec.Name);
-            bone.Transform.SetParent(spec.Parent == null ? root.Transform : bones[spec.Parent], keepWorldPosition: false);
-            bone.Transform.LocalPosition = spec.Offset;
-            bones[spec.Name] = bone.Transform;
+            var bone = new SceneObject(boneSpec.Name);
+            bone.Transform.SetParent(boneSpec.Parent == null ? root.Transform : bones[boneSpec.Parent], keepWorldPosition: false);
+            bone.Transform.LocalPosition = boneSpec.Offset;
+            bones[boneSpec.Name] = bone.Transform;
             ordered.Add(bone.Transform);
         }
 
         var skeleton = root.AddComponent<Skeleton>();
         skeleton.SetBones(ordered);
-        foreach (var spec in KeeperRig.Bones) skeleton.MapHumanBone(spec.Role, spec.Name);
+        foreach (var boneSpec in KeeperRig.Bones) skeleton.MapHumanBone(boneSpec.Role, boneSpec.Name);
 
         Dress(bones, new Palette(kit));
 
