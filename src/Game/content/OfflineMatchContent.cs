@@ -34,6 +34,21 @@ public static class OfflineMatchContent
     {
         var ball = SceneObject.CreateTemplate("Ball");
         ball.Tag = "Ball";
+        var (trail, destruction) = AddBallParts(ball);
+
+        ball.AddComponent<BallSounds>();
+        var component = ball.AddComponent<SoccerBallOff>();
+        component.Destruction = destruction;
+        component.EngineTrail = trail;
+        return ball;
+    }
+
+    /// <summary>
+    /// The parts every match ball has: its panelled sphere, a kinematic body of 0.45 kg with a sphere collider, a
+    /// trail and a hidden break effect. Returns the trail and the break effect for the ball's own component.
+    /// </summary>
+    public static (SceneObject Trail, SceneObject Destruction) AddBallParts(SceneObject ball)
+    {
         var renderer = ball.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshBuilder.Sphere(BallRadius, 20, 28);
         renderer.SharedMaterial = PitchBuilder.BallMaterial();
@@ -62,12 +77,7 @@ public static class OfflineMatchContent
         burst.MaxSpeed = 3.5f;
         burst.Additive = false;
         destruction.SetActive(false);
-
-        ball.AddComponent<BallSounds>();
-        var component = ball.AddComponent<SoccerBallOff>();
-        component.Destruction = destruction;
-        component.EngineTrail = trail;
-        return ball;
+        return (trail, destruction);
     }
 
     /// <summary>A burst in the target's colour, shown where a ball scores.</summary>

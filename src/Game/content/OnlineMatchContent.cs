@@ -21,34 +21,7 @@ public static class OnlineMatchContent
         ball.Tag = "Ball";
         ball.AddComponent<NetworkView>();
         ball.AddComponent<RigidBodySynchroniser>();
-        var renderer = ball.AddComponent<MeshRenderer>();
-        renderer.Mesh = MeshBuilder.Sphere(BallRadius, 20, 28);
-        renderer.SharedMaterial = PitchBuilder.BallMaterial();
-        var body = ball.AddComponent<RigidBody>();
-        body.IsKinematic = true;
-        body.Mass = 0.45f;
-        body.Drag = 0.08f;
-        body.AngularDrag = 0.4f;
-        ball.AddComponent<SphereCollider>().Radius = BallRadius;
-
-        var trail = new SceneObject("EngineTrail");
-        trail.Transform.SetParent(ball.Transform, false);
-        var t = trail.AddComponent<Trail>();
-        t.StartWidth = 0.2f;
-        t.Lifetime = 0.3f;
-        t.StartColor = new Color(1f, 1f, 1f, 0.55f);
-
-        var destruction = new SceneObject("Destruction");
-        destruction.Transform.SetParent(ball.Transform, false);
-        var burst = destruction.AddComponent<ParticleBurst>();
-        burst.Count = 36;
-        burst.StartColor = new Color(1f, 1f, 1f, 0.95f);
-        burst.EndColor = new Color(0.7f, 0.7f, 0.75f, 0f);
-        burst.StartSize = 0.12f;
-        burst.MinSpeed = 1.5f;
-        burst.MaxSpeed = 3.5f;
-        burst.Additive = false;
-        destruction.SetActive(false);
+        var (trail, destruction) = OfflineMatchContent.AddBallParts(ball);
 
         var component = ball.AddComponent<SoccerBall>();
         component.Destruction = destruction;
