@@ -44,6 +44,71 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
         return command;
     }
 
+    /// <summary>
+    /// Runs <paramref name="statements"/> in order: as one batch, a single round trip, where the
+    /// provider has batches; one by one (with prepared commands) where it has not.
+    /// </summary>
+    public async Task ExecuteAllAsync(DbTransaction? tx, IReadOnlyList<(string Sql, (string Name, object? Value)[] Args)> statements, CancellationToken ct)
+    {
+        if (!Connection.CanCreateBatch)
+        {
+            foreach (var (sql, args) in statements)
+            {
+                await Command(tx, sql, args).ExecuteNonQueryAsync(ct);
+            }
+            return;
+        }
+        await using var batch = Batch(tx, statements);
+        await batch.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="first"/>, ignoring what they return, then the query <paramref name="sql"/>
+    /// and hands its rows to <paramref name="read"/>; in one round trip where the provider has batches.
+    /// Each statement is a statement of its own: under read-committed isolation the query sees what
+    /// was committed before the statements ahead of it finished (a lock they waited for, say).
+    /// </summary>
+    public async Task<T> QueryAfterAsync<T>(DbTransaction? tx, IReadOnlyList<(string Sql, (string Name, object? Value)[] Args)> first,
+        string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    {
+        if (!Connection.CanCreateBatch)
+        {
+            foreach (var (firstSql, firstArgs) in first)
+            {
+                await Command(tx, firstSql, firstArgs).ExecuteNonQueryAsync(ct);
+            }
+            await using var reader = await Command(tx, sql, args).ExecuteReaderAsync(ct);
+            return await read(reader);
+        }
+        await using var batch = Batch(tx, [.. first, (sql, args)]);
+        await using var results = await batch.ExecuteReaderAsync(ct);
+        for (int i = 0; i < first.Count; i++)
+        {
+            await results.NextResultAsync(ct);
+        }
+        return await read(results);
+    }
+
+    private DbBatch Batch(DbTransaction? tx, IEnumerable<(string Sql, (string Name, object? Value)[] Args)> statements)
+    {
+        var batch = Connection.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var (sql, args) in statements)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = sql;
+            foreach (var (name, value) in args)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value ?? DBNull.Value;
+                command.Parameters.Add(parameter);
+            }
+            batch.BatchCommands.Add(command);
+        }
+        return batch;
+    }
+
     /// <summary>Gives the connection back to its owner, or closes it when it has none.</summary>
     public async ValueTask DisposeAsync()
     {

@@ -2,13 +2,19 @@ using Npgsql;
 
 namespace ZizuziVedi.Services.Storage;
 
-/// <summary>A PostgreSQL database; concurrent writers are kept apart by row and table locks. Npgsql pools the connections and prepares frequent statements.</summary>
+/// <summary>
+/// A PostgreSQL database; concurrent writers are kept apart by row and table locks. Npgsql pools the
+/// connections and prepares frequent statements. A pooled connection goes back without Npgsql's
+/// reset statements (a round trip on every rent): the store leaves no session state behind, as it
+/// sets no settings, makes no temporary tables and takes only transaction-scoped advisory locks.
+/// </summary>
 internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
     {
         MaxAutoPrepare = 64,
         AutoPrepareMinUsages = 2,
+        NoResetOnClose = true,
     }.ConnectionString);
 
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct) =>
@@ -22,11 +28,13 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string NextSequenceSql => "SELECT nextval('update_seq')";
 
+    public override string NewTieBreakSql => "-nextval('update_seq')";
+
     public override string ReserveSequenceSql => "SELECT setval('update_seq', nextval('update_seq') + @count - 1)";
 
     public override string LockPlayerSql => "SELECT player_id FROM player WHERE player_id = @player FOR UPDATE";
 
-    public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_bucket, lb_band IN EXCLUSIVE MODE";
+    public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_count IN EXCLUSIVE MODE";
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

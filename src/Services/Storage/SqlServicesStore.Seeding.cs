@@ -48,16 +48,8 @@ internal sealed partial class SqlServicesStore
         }
         await WriteAsync(async (c, tx) =>
         {
-            var board = ("board", (object?)boardId);
-            await ExecuteAsync(c, tx, "DELETE FROM lb_bucket WHERE board_id = @board", ct, board);
-            await ExecuteAsync(c, tx,
-                "INSERT INTO lb_bucket (board_id, bucket, n) SELECT board_id, bucket, COUNT(*) FROM lb_entry WHERE board_id = @board GROUP BY board_id, bucket",
-                ct, board);
-            await ExecuteAsync(c, tx, "DELETE FROM lb_band WHERE board_id = @board", ct, board);
-            return await ExecuteAsync(c, tx,
-                "INSERT INTO lb_band (board_id, band, n) SELECT board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256, SUM(n) FROM lb_bucket" +
-                " WHERE board_id = @board GROUP BY board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256",
-                ct, board);
+            await RecountAsync(c, tx, boardId, ct);
+            return 0;
         }, ct);
     }
 }

@@ -19,7 +19,10 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         await dialect.DisposeAsync();
     }
 
-    public async Task MigrateAsync(CancellationToken ct)
+    public Task MigrateAsync(CancellationToken ct) => MigrateToAsync(dialect.Migrations.Count, ct);
+
+    /// <summary>Applies the migrations up to schema version <paramref name="version"/> (for tests that build databases of older versions).</summary>
+    internal async Task MigrateToAsync(int version, CancellationToken ct)
     {
         using var writeSlot = await dialect.EnterWriteAsync(ct);
         await using var connection = await dialect.RentWriteAsync(ct);
@@ -31,11 +34,10 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         }
         await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         long current = await ScalarInt64Async(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct);
-        var migrations = dialect.Migrations;
-        for (int version = (int)current + 1; version <= migrations.Count; version++)
+        for (int next = (int)current + 1; next <= version; next++)
         {
-            await ExecuteAsync(connection, tx, migrations[version - 1], ct, ("now", ToUnixMs(DateTime.UtcNow)));
-            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", (long)version));
+            await ExecuteAsync(connection, tx, dialect.Migrations[next - 1], ct, ("now", ToUnixMs(DateTime.UtcNow)));
+            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", (long)next));
         }
         await tx.CommitAsync(ct);
     }

@@ -90,6 +90,8 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override async Task PrepareDatabaseAsync(ConnectionLease connection, CancellationToken ct)
     {
+        // SQLite cannot read a double's bits; the migration that recomputes the buckets calls this.
+        ((SqliteConnection)connection.Connection).CreateFunction<double, long>("ordered_score_bits", ScoreOrder.Ordered, isDeterministic: true);
         var command = connection.Command(null, "PRAGMA journal_mode = WAL;", []);
         await command.ExecuteScalarAsync(ct);
     }
@@ -97,6 +99,10 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     public override IReadOnlyList<string> Migrations => SqliteSchema.Migrations;
 
     public override string NextSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq' RETURNING value";
+
+    public override string AdvanceSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq'";
+
+    public override string NewTieBreakSql => "-(SELECT value FROM counter WHERE name = 'update_seq')";
 
     public override string ReserveSequenceSql => "UPDATE counter SET value = value + @count WHERE name = 'update_seq' RETURNING value";
 
