@@ -18,7 +18,8 @@ internal sealed partial class SqlServicesStore
 
     /// <summary>
     /// The player's entry with its rank (side 0), and up to @n entries above it (side 1) and below it
-    /// (side 2), each side read by one index seek from the entry's position.
+    /// (side 2), each side read by one index seek from the entry's position. The position is given
+    /// as single values, which both planners can seek an index by (a join on it they would scan).
     /// </summary>
     private readonly string _rangeSql = $"""
         WITH me AS MATERIALIZED (
@@ -26,15 +27,17 @@ internal sealed partial class SqlServicesStore
         SELECT me.*, 0 AS side FROM me
         UNION ALL
         SELECT * FROM (
-            SELECT {EntryColumns}, 0, 1 FROM me CROSS JOIN {EntrySource}
-            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > (me.bucket, me.score, me.tb)
+            SELECT {EntryColumns}, 0, 1 FROM {EntrySource}
+            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > {MyPosition}
             ORDER BY e.bucket, e.score, e.tb {dialect.Limit("n", MaxRangeRows)}) AS above
         UNION ALL
         SELECT * FROM (
-            SELECT {EntryColumns}, 0, 2 FROM me CROSS JOIN {EntrySource}
-            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < (me.bucket, me.score, me.tb)
+            SELECT {EntryColumns}, 0, 2 FROM {EntrySource}
+            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < {MyPosition}
             ORDER BY {BoardOrderDescending} {dialect.Limit("n", MaxRangeRows)}) AS below
         """;
+
+    private const string MyPosition = "((SELECT bucket FROM me), (SELECT score FROM me), (SELECT tb FROM me))";
     private const int MaxPageRows = 100;
 
     private readonly ConcurrentDictionary<string, bool> _knownBoards = new(StringComparer.Ordinal);
