@@ -38,11 +38,8 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A query that takes @count values of the update sequence at once and returns the last; for single-writer bulk loads.</summary>
     public abstract string ReserveSequenceSql { get; }
 
-    /// <summary>
-    /// The LIMIT clause for at most the value of @<paramref name="parameter"/> rows, which never exceeds
-    /// <paramref name="max"/>; callers read no more rows than they asked for.
-    /// </summary>
-    public virtual string Limit(string parameter, int max) => $"LIMIT @{parameter}";
+    /// <summary>The LIMIT clause for at most the value of @<paramref name="parameter"/> rows.</summary>
+    public virtual string Limit(string parameter) => $"LIMIT @{parameter}";
 
     /// <summary>A statement that locks the player row @player until the transaction ends, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockPlayerSql => null;

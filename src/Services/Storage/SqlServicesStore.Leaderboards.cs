@@ -14,8 +14,6 @@ internal sealed partial class SqlServicesStore
     /// <summary>Below this offset a page is read with a plain OFFSET; beyond it the counts skip ahead.</summary>
     private const int DirectOffsetLimit = 2000;
 
-    private const int MaxRangeRows = 50;
-
     /// <summary>
     /// The player's entry with its rank (side 0), and up to @n entries above it (side 1) and below it
     /// (side 2), each side read by one index seek from the entry's position. The position is given
@@ -29,16 +27,15 @@ internal sealed partial class SqlServicesStore
         SELECT * FROM (
             SELECT {EntryColumns}, 0, 1 FROM {EntrySource}
             WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > {MyPosition}
-            ORDER BY e.bucket, e.score, e.tb {dialect.Limit("n", MaxRangeRows)}) AS above
+            ORDER BY e.bucket, e.score, e.tb {dialect.Limit("n")}) AS above
         UNION ALL
         SELECT * FROM (
             SELECT {EntryColumns}, 0, 2 FROM {EntrySource}
             WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < {MyPosition}
-            ORDER BY {BoardOrderDescending} {dialect.Limit("n", MaxRangeRows)}) AS below
+            ORDER BY {BoardOrderDescending} {dialect.Limit("n")}) AS below
         """;
 
     private const string MyPosition = "((SELECT bucket FROM me), (SELECT score FROM me), (SELECT tb FROM me))";
-    private const int MaxPageRows = 100;
 
     private readonly ConcurrentDictionary<string, bool> _knownBoards = new(StringComparer.Ordinal);
 
@@ -155,7 +152,7 @@ internal sealed partial class SqlServicesStore
                 (firstBucket, skip) = await FindBucketAtOffsetAsync(c, tx, boardId, offset, ct);
             }
             var rows = await ReadRowsAsync(c, tx,
-                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.bucket <= @bucket ORDER BY {BoardOrderDescending} {dialect.Limit("limit", MaxPageRows)} OFFSET @skip",
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.bucket <= @bucket ORDER BY {BoardOrderDescending} {dialect.Limit("limit")} OFFSET @skip",
                 ct, limit, ("board", boardId), ("bucket", firstBucket), ("limit", limit), ("skip", skip));
             return (total, rows.Select((row, i) => row.ToEntry(offset + i)).ToList());
         }, ct);

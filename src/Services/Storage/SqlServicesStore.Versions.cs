@@ -64,7 +64,7 @@ internal sealed partial class SqlServicesStore
                 return null;
             }
             var entries = await ReadVersionEntriesAsync(c, tx,
-                $"SELECT {VersionEntryColumns} FROM {VersionEntrySource} WHERE v.version_id = @version AND v.rank >= @offset ORDER BY v.rank {dialect.Limit("limit", MaxPageRows)}",
+                $"SELECT {VersionEntryColumns} FROM {VersionEntrySource} WHERE v.version_id = @version AND v.rank >= @offset ORDER BY v.rank {dialect.Limit("limit")}",
                 ct, limit, ("version", versionId), ("offset", (long)offset), ("limit", limit));
             return (Convert.ToInt64(total, System.Globalization.CultureInfo.InvariantCulture), entries);
         }, ct);

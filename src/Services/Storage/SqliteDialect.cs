@@ -107,10 +107,11 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     public override string ReserveSequenceSql => "UPDATE counter SET value = value + @count WHERE name = 'update_seq' RETURNING value";
 
     /// <summary>
-    /// A fixed limit: SQLite's planner reads a bound LIMIT value and recompiles the statement whenever
-    /// it is bound again, which costs more than the query and serialises readers on its allocator.
+    /// The limit as an expression: SQLite's planner reads a LIMIT that is a bare parameter and
+    /// recompiles the statement whenever the parameter is bound again, which costs more than the
+    /// query; an expression over it is evaluated at run time only.
     /// </summary>
-    public override string Limit(string parameter, int max) => $"LIMIT {max}";
+    public override string Limit(string parameter) => $"LIMIT (@{parameter} + 0)";
 
     public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
