@@ -38,6 +38,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A query that takes @count values of the update sequence at once and returns the last; for single-writer bulk loads.</summary>
     public abstract string ReserveSequenceSql { get; }
 
+    /// <summary>How many rows one multi-row INSERT of a bulk load carries.</summary>
+    public virtual int RowsPerInsert => 100;
+
     /// <summary>The LIMIT clause for at most the value of @<paramref name="parameter"/> rows.</summary>
     public virtual string Limit(string parameter) => $"LIMIT @{parameter}";
 

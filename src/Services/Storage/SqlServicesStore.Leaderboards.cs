@@ -14,25 +14,31 @@ internal sealed partial class SqlServicesStore
     /// <summary>Below this offset a page is read with a plain OFFSET; beyond it the counts skip ahead.</summary>
     private const int DirectOffsetLimit = 2000;
 
+    /// <summary>The most entries a range asks for on either side.</summary>
+    private const int MaxRangeRows = 50;
+
     /// <summary>
     /// The player's entry with its rank (side 0), and up to @n entries above it (side 1) and below it
     /// (side 2), each side read by one index seek from the entry's position. The position is given
     /// as single values, which both planners can seek an index by (a join on it they would scan).
+    /// Each side has a fixed inner limit: PostgreSQL plans a bare bound limit as a tenth of the
+    /// table, finds that plan too dear to keep and plans the statement anew on every call; the
+    /// outer bound limit stops the reading after @n rows all the same.
     /// </summary>
     private readonly string _rangeSql = $"""
         WITH me AS MATERIALIZED (
             SELECT {EntryColumns}, {RankOfEntry} AS my_rank FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player)
         SELECT me.*, 0 AS side FROM me
         UNION ALL
-        SELECT * FROM (
+        SELECT * FROM (SELECT * FROM (
             SELECT {EntryColumns}, 0, 1 FROM {EntrySource}
             WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > {MyPosition}
-            ORDER BY e.bucket, e.score, e.tb {dialect.Limit("n")}) AS above
+            ORDER BY e.bucket, e.score, e.tb LIMIT {MaxRangeRows}) AS nearest {dialect.Limit("n")}) AS above
         UNION ALL
-        SELECT * FROM (
+        SELECT * FROM (SELECT * FROM (
             SELECT {EntryColumns}, 0, 2 FROM {EntrySource}
             WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < {MyPosition}
-            ORDER BY {BoardOrderDescending} {dialect.Limit("n")}) AS below
+            ORDER BY {BoardOrderDescending} LIMIT {MaxRangeRows}) AS nearest {dialect.Limit("n")}) AS below
         """;
 
     private const string MyPosition = "((SELECT bucket FROM me), (SELECT score FROM me), (SELECT tb FROM me))";

@@ -4,8 +4,6 @@ namespace ZizuziVedi.Services.Storage;
 
 internal sealed partial class SqlServicesStore
 {
-    private const int SeedRowsPerStatement = 100;
-
     /// <summary>
     /// Adds new players with one entry each in a few large transactions, leaving the board exactly as
     /// the same scores submitted one by one in this order would. For benchmarks and load tests: no other
@@ -21,9 +19,9 @@ internal sealed partial class SqlServicesStore
             {
                 long lastSeq = await ScalarInt64Async(c, tx, dialect.ReserveSequenceSql, ct, ("count", (long)slice.Count));
                 long firstSeq = lastSeq - slice.Count + 1;
-                for (int batch = 0; batch < slice.Count; batch += SeedRowsPerStatement)
+                for (int batch = 0; batch < slice.Count; batch += dialect.RowsPerInsert)
                 {
-                    var rows = slice.Skip(batch).Take(SeedRowsPerStatement).ToList();
+                    var rows = slice.GetRange(batch, Math.Min(dialect.RowsPerInsert, slice.Count - batch));
                     var players = new StringBuilder("INSERT INTO player (player_id, created_at) VALUES ");
                     var scores = new StringBuilder("INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at) VALUES ");
                     var playerArgs = new List<(string, object?)> { ("now", nowMs) };

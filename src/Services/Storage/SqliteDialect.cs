@@ -106,6 +106,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override string ReserveSequenceSql => "UPDATE counter SET value = value + @count WHERE name = 'update_seq' RETURNING value";
 
+    /// <summary>Binding a parameter by name searches the statement's names one by one: a statement of many parameters costs their square.</summary>
+    public override int RowsPerInsert => 10;
+
     /// <summary>
     /// The limit as an expression: SQLite's planner reads a LIMIT that is a bare parameter and
     /// recompiles the statement whenever the parameter is bound again, which costs more than the
