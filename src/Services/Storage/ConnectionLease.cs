@@ -14,6 +14,7 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
 
     private readonly Dictionary<string, DbCommand>? _prepared = cacheCommands ? new(StringComparer.Ordinal) : null;
     private readonly List<DbCommand> _oneOff = [];
+    private string? _pendingBegin;
 
     public DbConnection Connection { get; } = connection;
 
@@ -45,43 +46,52 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
     }
 
     /// <summary>
+    /// Makes the next statements sent start a transaction, in the same round trip; it ends with
+    /// <see cref="CommitThenQueryAsync{T}"/>. A transaction left open is rolled back when the connection
+    /// goes back to its pool.
+    /// </summary>
+    public void BeginWithNextStatements(string beginSql) => _pendingBegin = beginSql;
+
+    /// <summary>
     /// Runs <paramref name="statements"/> in order: as one batch, a single round trip, where the
     /// provider has batches; one by one (with prepared commands) where it has not.
     /// </summary>
-    public async Task ExecuteAllAsync(DbTransaction? tx, IReadOnlyList<(string Sql, (string Name, object? Value)[] Args)> statements, CancellationToken ct)
+    public async Task ExecuteAllAsync(DbTransaction? tx, IReadOnlyList<Statement> statements, CancellationToken ct)
     {
+        var all = WithPendingBegin(statements);
         if (!Connection.CanCreateBatch)
         {
-            foreach (var (sql, args) in statements)
+            foreach (var statement in all)
             {
-                await Command(tx, sql, args).ExecuteNonQueryAsync(ct);
+                await Command(tx, statement.Sql, statement.Args).ExecuteNonQueryAsync(ct);
             }
             return;
         }
-        await using var batch = Batch(tx, statements);
+        await using var batch = Batch(tx, all);
         await batch.ExecuteNonQueryAsync(ct);
     }
 
     /// <summary>
-    /// Runs <paramref name="first"/>, ignoring what they return, then the query <paramref name="sql"/>
-    /// and hands its rows to <paramref name="read"/>; in one round trip where the provider has batches.
-    /// Each statement is a statement of its own: under read-committed isolation the query sees what
-    /// was committed before the statements ahead of it finished (a lock they waited for, say).
+    /// Runs the queries <paramref name="first"/>, ignoring their rows, then <paramref name="query"/>,
+    /// whose rows go to <paramref name="read"/>; in one round trip where the provider has batches.
+    /// Each is a statement of its own: under read-committed isolation the last sees what was
+    /// committed before the ones ahead of it finished (a lock they waited for, say).
     /// </summary>
-    public async Task<T> QueryAfterAsync<T>(DbTransaction? tx, IReadOnlyList<(string Sql, (string Name, object? Value)[] Args)> first,
-        string sql, (string Name, object? Value)[] args, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    public async Task<T> QueryAfterAsync<T>(DbTransaction? tx, IReadOnlyList<Statement> first, Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
     {
+        var ahead = WithPendingBegin(first);
         if (!Connection.CanCreateBatch)
         {
-            foreach (var (firstSql, firstArgs) in first)
+            foreach (var statement in ahead)
             {
-                await Command(tx, firstSql, firstArgs).ExecuteNonQueryAsync(ct);
+                await Command(tx, statement.Sql, statement.Args).ExecuteNonQueryAsync(ct);
             }
-            await using var reader = await Command(tx, sql, args).ExecuteReaderAsync(ct);
+            await using var reader = await Command(tx, query.Sql, query.Args).ExecuteReaderAsync(ct);
             return await read(reader);
         }
-        await using var batch = Batch(tx, [.. first, (sql, args)]);
+        await using var batch = Batch(tx, [.. ahead, query]);
         await using var results = await batch.ExecuteReaderAsync(ct);
+        // Statements that return no rows (the BEGIN) give no result set.
         for (int i = 0; i < first.Count; i++)
         {
             await results.NextResultAsync(ct);
@@ -89,7 +99,41 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
         return await read(results);
     }
 
-    private DbBatch Batch(DbTransaction? tx, IEnumerable<(string Sql, (string Name, object? Value)[] Args)> statements)
+    /// <summary>
+    /// Runs <paramref name="closing"/> (statements that return no rows), commits the transaction begun
+    /// with <see cref="BeginWithNextStatements"/>, and runs <paramref name="query"/> after the commit,
+    /// handing its rows to <paramref name="read"/>: one round trip where the provider has batches.
+    /// </summary>
+    public async Task<T> CommitThenQueryAsync<T>(IReadOnlyList<Statement> closing, Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    {
+        var all = WithPendingBegin([.. closing, new Statement("COMMIT", [])]);
+        if (!Connection.CanCreateBatch)
+        {
+            foreach (var statement in all)
+            {
+                await Command(null, statement.Sql, statement.Args).ExecuteNonQueryAsync(ct);
+            }
+            await using var reader = await Command(null, query.Sql, query.Args).ExecuteReaderAsync(ct);
+            return await read(reader);
+        }
+        await using var batch = Batch(null, [.. all, query]);
+        await using var results = await batch.ExecuteReaderAsync(ct);
+        return await read(results);
+    }
+
+    private List<Statement> WithPendingBegin(IEnumerable<Statement> statements)
+    {
+        var all = new List<Statement>();
+        if (_pendingBegin is { } begin)
+        {
+            all.Add(new Statement(begin, []));
+            _pendingBegin = null;
+        }
+        all.AddRange(statements);
+        return all;
+    }
+
+    private DbBatch Batch(DbTransaction? tx, IEnumerable<Statement> statements)
     {
         var batch = Connection.CreateBatch();
         batch.Transaction = tx;

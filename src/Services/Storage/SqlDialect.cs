@@ -63,5 +63,8 @@ internal abstract class SqlDialect : IAsyncDisposable
     public virtual ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
 
+    /// <summary>The statement that begins the transaction of <see cref="BeginWriteAsync"/>, for sending with others.</summary>
+    public virtual string BeginWriteSql => "BEGIN ISOLATION LEVEL READ COMMITTED";
+
     public abstract ValueTask DisposeAsync();
 }

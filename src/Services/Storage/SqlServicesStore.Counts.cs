@@ -12,6 +12,9 @@ internal sealed partial class SqlServicesStore
     /// </summary>
     private static readonly string RankOfEntry = BuildRankOfEntry();
 
+    /// <summary>One player's entry with its rank. Kept beside <see cref="RankOfEntry"/>: static fields of a partial class initialise in order only within one file.</summary>
+    private static readonly string RankedEntrySql = $"SELECT {EntryColumns}, {RankOfEntry} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player";
+
     private const string ChangeCountSql =
         "INSERT INTO lb_count (board_id, level, prefix, n) VALUES (@board, @level, @prefix, @delta)" +
         " ON CONFLICT (board_id, level, prefix) DO UPDATE SET n = lb_count.n + @delta";
@@ -38,7 +41,7 @@ internal sealed partial class SqlServicesStore
     /// entry) to <paramref name="to"/> on every level where their prefixes differ. They are ordered by
     /// level and prefix, so that concurrent writers lock count rows in one order.
     /// </summary>
-    private static IEnumerable<(string Sql, (string, object?)[] Args)> CountChanges(string boardId, long? from, long to)
+    private static IEnumerable<Statement> CountChanges(string boardId, long? from, long to)
     {
         var changes = new List<(int Level, long Prefix, long Delta)>();
         for (int level = 0; level < ScoreOrder.Levels; level++)
@@ -58,10 +61,8 @@ internal sealed partial class SqlServicesStore
         }
         return changes
             .OrderBy(change => change.Level).ThenBy(change => change.Prefix)
-            .Select(change => (ChangeCountSql, new (string, object?)[]
-            {
-                ("board", boardId), ("level", change.Level), ("prefix", change.Prefix), ("delta", change.Delta),
-            }));
+            .Select(change => new Statement(ChangeCountSql,
+                [("board", boardId), ("level", change.Level), ("prefix", change.Prefix), ("delta", change.Delta)]));
     }
 
     /// <summary>Builds every level's counts of board @board afresh from its entries.</summary>

@@ -60,15 +60,16 @@ internal sealed partial class SqlServicesStore
         return exists;
     }
 
-    public async Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
+    public Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         score = ScoreOrder.Normalise(score);
-        await WriteAsync(async (c, tx) =>
+        // The rank is read after the commit, outside the write slot: counting is the dearest part of a submission.
+        return WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
         {
             var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
             if (kept is { } old && score <= old.Score)
             {
-                return false;
+                return [];
             }
             long bucket = ScoreOrder.Bucket(score);
             var args = new (string, object?)[]
@@ -78,27 +79,28 @@ internal sealed partial class SqlServicesStore
             string write = kept is null
                 ? $"INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, {dialect.NewTieBreakSql}, @now, @metadata)"
                 : $"UPDATE lb_entry SET score = @score, bucket = @bucket, tb = {dialect.NewTieBreakSql}, updated_at = @now, metadata = @metadata WHERE board_id = @board AND player_id = @player";
-            var statements = new List<(string, (string, object?)[])>();
+            var statements = new List<Statement>();
             if (dialect.AdvanceSequenceSql is { } advance)
             {
-                statements.Add((advance, []));
+                statements.Add(new Statement(advance, []));
             }
-            statements.Add((write, args));
+            statements.Add(new Statement(write, args));
             statements.AddRange(CountChanges(boardId, kept?.Bucket, bucket));
-            await c.ExecuteAllAsync(tx, statements, ct);
-            return true;
-        }, ct);
-        // The rank is read after the commit, outside the write slot: counting is the dearest part of a submission.
-        return await GetEntryAsync(boardId, playerId, ct);
+            return statements;
+        }, RankedEntryQuery(boardId, playerId), async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
     }
 
     public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)
     {
         // One statement sees one state: no transaction needed.
         await using var connection = await OpenAsync(ct);
-        var ranked = await ReadRankedRowsAsync(connection, null, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
-        return ranked.Count == 0 ? null : ranked[0].Row.ToEntry(ranked[0].Rank);
+        var query = RankedEntryQuery(boardId, playerId);
+        await using var reader = await Command(connection, null, query.Sql, query.Args).ExecuteReaderAsync(ct);
+        return (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null;
     }
+
+    private static Statement RankedEntryQuery(string boardId, string playerId) =>
+        new(RankedEntrySql, [("board", boardId), ("player", playerId)]);
 
     public async Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct)
     {
@@ -172,12 +174,11 @@ internal sealed partial class SqlServicesStore
     }
 
     /// <summary>The player's kept score and bucket on the board, or null; where writers run concurrently, the player stays locked until the transaction ends.</summary>
-    private Task<(double Score, long Bucket)?> ReadKeptScoreAsync(ConnectionLease c, DbTransaction tx, string boardId, string playerId, CancellationToken ct)
+    private Task<(double Score, long Bucket)?> ReadKeptScoreAsync(ConnectionLease c, DbTransaction? tx, string boardId, string playerId, CancellationToken ct)
     {
-        var player = new (string, object?)[] { ("player", playerId) };
-        (string, (string, object?)[])[] lockFirst = dialect.LockPlayerSql is { } lockSql ? [(lockSql, player)] : [];
+        Statement[] lockFirst = dialect.LockPlayerSql is { } lockSql ? [new Statement(lockSql, [("player", playerId)])] : [];
         return c.QueryAfterAsync<(double, long)?>(tx, lockFirst,
-            "SELECT score, bucket FROM lb_entry WHERE board_id = @board AND player_id = @player", [("board", boardId), .. player],
+            new Statement("SELECT score, bucket FROM lb_entry WHERE board_id = @board AND player_id = @player", [("board", boardId), ("player", playerId)]),
             async reader => await reader.ReadAsync(ct) ? (reader.GetDouble(0), reader.GetInt64(1)) : null, ct);
     }
 
@@ -200,6 +201,12 @@ internal sealed partial class SqlServicesStore
     {
         var command = Command(c, tx, $"SELECT {EntryColumns}, {RankOfEntry} FROM {EntrySource} WHERE e.board_id = @board AND {condition}", args);
         await using var reader = await command.ExecuteReaderAsync(ct);
+        return await ReadRankedRowsAsync(reader, maxRows, ct);
+    }
+
+    /// <summary>Up to <paramref name="maxRows"/> rows of <see cref="EntryColumns"/> followed by a rank.</summary>
+    private static async Task<List<(EntryRow Row, int Rank)>> ReadRankedRowsAsync(DbDataReader reader, int maxRows, CancellationToken ct)
+    {
         var rows = new List<(EntryRow, int)>();
         while (rows.Count < maxRows && await reader.ReadAsync(ct))
         {

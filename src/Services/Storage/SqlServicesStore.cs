@@ -63,6 +63,38 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         return result;
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction, then the statements it returns, commits,
+    /// and answers with the rows of <paramref name="query"/> read after the commit. With a single
+    /// writer the query runs on a reader connection once the group is committed; elsewhere the
+    /// transaction begins with the work's first statements and the closing statements, the commit
+    /// and the query go in one round trip.
+    /// </summary>
+    private async Task<T> WriteThenReadAsync<T>(Func<ConnectionLease, DbTransaction?, Task<IReadOnlyList<Statement>>> work,
+        Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    {
+        if (_batcher is not null)
+        {
+            await _batcher.RunAsync(async (c, tx) =>
+            {
+                await c.ExecuteAllAsync(tx, await work(c, tx), ct);
+                return true;
+            }, ct);
+            await using var reader = await OpenAsync(ct);
+            return await reader.QueryAfterAsync(null, [], query, read, ct);
+        }
+        T result;
+        using (await dialect.EnterWriteAsync(ct))
+        {
+            await using var connection = await dialect.RentWriteAsync(ct);
+            connection.BeginWithNextStatements(dialect.BeginWriteSql);
+            var closing = await work(connection, null);
+            result = await connection.CommitThenQueryAsync(closing, query, read, ct);
+        }
+        dialect.AfterWrite(1);
+        return result;
+    }
+
     /// <summary>Runs <paramref name="work"/> in a read transaction, so that its queries see one state.</summary>
     private async Task<T> ReadAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct)
     {
