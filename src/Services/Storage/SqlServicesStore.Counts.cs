@@ -15,10 +15,6 @@ internal sealed partial class SqlServicesStore
     /// <summary>One player's entry with its rank. Kept beside <see cref="RankOfEntry"/>: static fields of a partial class initialise in order only within one file.</summary>
     private static readonly string RankedEntrySql = $"SELECT {EntryColumns}, {RankOfEntry} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player";
 
-    private const string ChangeCountSql =
-        "INSERT INTO lb_count (board_id, level, prefix, n) VALUES (@board, @level, @prefix, @delta)" +
-        " ON CONFLICT (board_id, level, prefix) DO UPDATE SET n = lb_count.n + @delta";
-
     private const string BoardTotalSql = "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM lb_count WHERE board_id = @board AND level = 0";
 
     private static string BuildRankOfEntry()
@@ -37,11 +33,11 @@ internal sealed partial class SqlServicesStore
     }
 
     /// <summary>
-    /// The statements that move one entry's count from bucket <paramref name="from"/> (none for a new
-    /// entry) to <paramref name="to"/> on every level where their prefixes differ. They are ordered by
-    /// level and prefix, so that concurrent writers lock count rows in one order.
+    /// The statement that moves one entry's count from bucket <paramref name="from"/> (none for a new
+    /// entry) to <paramref name="to"/> on every level where their prefixes differ. Its rows are in
+    /// order of level and prefix, so that concurrent writers lock count rows in one order.
     /// </summary>
-    private static IEnumerable<Statement> CountChanges(string boardId, long? from, long to)
+    private static Statement CountChanges(string boardId, long? from, long to)
     {
         var changes = new List<(int Level, long Prefix, long Delta)>();
         for (int level = 0; level < ScoreOrder.Levels; level++)
@@ -59,10 +55,19 @@ internal sealed partial class SqlServicesStore
                 changes.Add((level, newPrefix, 1));
             }
         }
-        return changes
-            .OrderBy(change => change.Level).ThenBy(change => change.Prefix)
-            .Select(change => new Statement(ChangeCountSql,
-                [("board", boardId), ("level", change.Level), ("prefix", change.Prefix), ("delta", change.Delta)]));
+        changes.Sort();
+        var rows = new List<string>(changes.Count);
+        var args = new List<(string, object?)>(1 + 3 * changes.Count) { ("board", boardId) };
+        for (int i = 0; i < changes.Count; i++)
+        {
+            rows.Add($"(@board, @l{i}, @p{i}, @d{i})");
+            args.Add(($"l{i}", changes[i].Level));
+            args.Add(($"p{i}", changes[i].Prefix));
+            args.Add(($"d{i}", changes[i].Delta));
+        }
+        return new Statement(
+            $"INSERT INTO lb_count (board_id, level, prefix, n) VALUES {string.Join(", ", rows)} ON CONFLICT (board_id, level, prefix) DO UPDATE SET n = lb_count.n + excluded.n",
+            [.. args]);
     }
 
     /// <summary>Builds every level's counts of board @board afresh from its entries.</summary>

@@ -85,7 +85,11 @@ internal sealed partial class SqlServicesStore
                 statements.Add(new Statement(advance, []));
             }
             statements.Add(new Statement(write, args));
-            statements.AddRange(CountChanges(boardId, kept?.Bucket, bucket));
+            // Within one bucket every level's prefix stays the same.
+            if (kept?.Bucket != bucket)
+            {
+                statements.Add(CountChanges(boardId, kept?.Bucket, bucket));
+            }
             return statements;
         }, RankedEntryQuery(boardId, playerId), async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
     }
