@@ -32,7 +32,13 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string ReserveSequenceSql => "SELECT setval('update_seq', nextval('update_seq') + @count - 1)";
 
-    public override string LockPlayerSql => "SELECT player_id FROM player WHERE player_id = @player FOR UPDATE";
+    /// <summary>
+    /// An advisory lock on the player id's hash, in the two-key space (apart from the migration's
+    /// one-key lock). Unlike a row lock it writes nothing, so a submission that beats nothing commits
+    /// as a read, without waiting for the log to reach the disk; two players sharing a hash only wait
+    /// for each other.
+    /// </summary>
+    public override string LockPlayerSql => "SELECT pg_advisory_xact_lock(1, hashtext(@player))";
 
     public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_count IN EXCLUSIVE MODE";
 

@@ -44,7 +44,7 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>The LIMIT clause for at most the value of @<paramref name="parameter"/> rows.</summary>
     public virtual string Limit(string parameter) => $"LIMIT @{parameter}";
 
-    /// <summary>A statement that locks the player row @player until the transaction ends, or null where write transactions are exclusive anyway.</summary>
+    /// <summary>A statement that locks the player @player against other writers until the transaction ends, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockPlayerSql => null;
 
     /// <summary>A statement that holds score writers off during a reset, or null where write transactions are exclusive anyway.</summary>

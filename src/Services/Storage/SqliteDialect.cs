@@ -14,6 +14,13 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 {
     private const int WritesPerCheckpoint = 500;
 
+    /// <summary>
+    /// A log of this many pages (256 MiB) is started afresh by the next checkpoint. Starting it afresh
+    /// holds the writers off for about one flush of the database file (some 30 ms here), so it is
+    /// done rarely: at 5,000 submissions a second every few seconds, at ordinary loads every few minutes.
+    /// </summary>
+    private const int RestartLogFrames = 65536;
+
     /// <summary>Readers beyond this many wait for a connection instead of opening one more.</summary>
     private const int MaxReaders = 64;
 
@@ -70,8 +77,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         var connection = await OpenAsync(ct);
         await using (var command = connection.CreateCommand())
         {
-            // Checkpoints are left to CheckpointAsync, off the writers' path.
-            command.CommandText = "PRAGMA wal_autocheckpoint = 0;";
+            // Checkpoints are left to CheckpointAsync, off the writers' path. The writer keeps 64 MiB of
+            // pages (SQLite's default is 2 MiB): its writes land all over the entry index.
+            command.CommandText = "PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
             await command.ExecuteNonQueryAsync(ct);
         }
         _writer = new ConnectionLease(connection, cacheCommands: true, giveBack: _ => { });
@@ -191,9 +199,23 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         try
         {
             await using var connection = await OpenAsync(CancellationToken.None);
-            await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-            await command.ExecuteNonQueryAsync();
+            long logFrames = await CheckpointAsync(connection, "PASSIVE");
+            if (logFrames >= RestartLogFrames)
+            {
+                // Under steady writes and reads a passive checkpoint never finds the log idle, so the log
+                // is never started again from its beginning and only grows. A restarting checkpoint waits
+                // for the readers still in the log and makes the next write start it afresh; it runs in
+                // the write slot, so that writers wait there and not in SQLite's busy loop.
+                await _writeSlot.WaitAsync();
+                try
+                {
+                    await CheckpointAsync(connection, "RESTART");
+                }
+                finally
+                {
+                    _writeSlot.Release();
+                }
+            }
         }
         catch (SqliteException error)
         {
@@ -203,6 +225,15 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         {
             Interlocked.Exchange(ref _checkpointRunning, 0);
         }
+    }
+
+    /// <summary>Runs a checkpoint of the given mode and returns how many frames the log held.</summary>
+    private static async Task<long> CheckpointAsync(SqliteConnection connection, string mode)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? reader.GetInt64(1) : 0;
     }
 
     private sealed class Releaser(SemaphoreSlim semaphore) : IDisposable
