@@ -73,6 +73,10 @@ public static class Program
                     string.Create(CultureInfo.InvariantCulture, $"{{\"score\":{score:R}}}"));
             });
             Console.WriteLine(add);
+            // Most real submissions beat nothing: every score here is below every best, so each is a read.
+            var kept = await LoadRunner.RunAsync("add score (not a best)", http, tokens, options, server, (_, _) =>
+                LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores", "{\"score\":-1}"));
+            Console.WriteLine(kept);
             var range = await LoadRunner.RunAsync("player range (5 + 5)", http, tokens, options, server, (_, _) =>
                 new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me/range?rangeLimit=5"));
             Console.WriteLine(range);
