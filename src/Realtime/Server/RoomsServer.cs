@@ -18,6 +18,15 @@ namespace ZizuziVedi.Realtime.Server;
 /// </remarks>
 public sealed class RoomsServer : IDisposable
 {
+    /// <summary>
+    /// Packets each socket keeps for reuse. The transport's default of 1,000 is less than a socket with
+    /// hundreds of peers has in flight after a burst of joins (each join leaves several reliable packets
+    /// waiting for acknowledgement), and a pool that overflows and runs dry by turns allocates a full-size
+    /// buffer for most datagrams received. The pool holds only packets once in use, so a small server keeps
+    /// a small one.
+    /// </summary>
+    private const int PacketsPooledPerSocket = 16_384;
+
     private readonly RoomsServerOptions _options;
     private readonly ServerLog _log;
     private readonly Stopwatch _clock = new();
@@ -142,6 +151,7 @@ public sealed class RoomsServer : IDisposable
         // Sends leave on the transport's next tick; a 1 ms tick keeps the relay delay low without waking it per message.
         UpdateTime = 1,
         UnsyncedReceiveEvent = true,
+        PacketPoolSize = PacketsPooledPerSocket,
         ReuseAddress = shared,
         IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
     };
