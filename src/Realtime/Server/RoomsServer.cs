@@ -12,8 +12,9 @@ namespace ZizuziVedi.Realtime.Server;
 /// </summary>
 /// <remarks>
 /// Threads: each transport socket has a receive thread, which handles messages as they arrive, and a send
-/// thread; the server's own thread handles connections, disconnections and timers. One lock makes them take
-/// turns, so the room logic runs one message at a time. Members other than <see cref="Start"/>,
+/// thread; the server's own thread handles connections, disconnections and timers. The server's lock makes
+/// them take turns over the lobby and the rooms, except for state updates and clock samples, which a receive
+/// thread relays under the sender's room's own lock only. Members other than <see cref="Start"/>,
 /// <see cref="Stop"/> and <see cref="Dispose"/> may be read from any thread.
 /// </remarks>
 public sealed class RoomsServer : IDisposable
