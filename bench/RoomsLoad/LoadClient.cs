@@ -63,6 +63,16 @@ internal sealed class LoadClient
     }
 
     public int Index { get; }
+
+    /// <summary>When its worker last began to service this client, and the time before; set by the worker.</summary>
+    public long ServiceStartTicks { get; private set; }
+    public long PreviousServiceStartTicks { get; private set; }
+
+    public void MarkServiceStart(long nowTicks)
+    {
+        PreviousServiceStartTicks = ServiceStartTicks;
+        ServiceStartTicks = nowTicks;
+    }
     public RoomsClient Client { get; }
     private volatile bool _sending;
 
@@ -118,6 +128,8 @@ internal sealed class LoadClient
         if (payload.Length < 8) return;
         long sent = BinaryPrimitives.ReadInt64LittleEndian(payload);
         _stats.Latency.Record((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
+        // How long the datagram may have waited in this client's socket for its worker to come round.
+        _stats.ServiceGap.Record((ServiceStartTicks - PreviousServiceStartTicks) * 1000.0 / Stopwatch.Frequency);
     }
 }
 
@@ -125,6 +137,8 @@ internal sealed class LoadClient
 internal sealed class WorkerStats
 {
     public LatencyHistogram Latency { get; } = new();
+    /// <summary>Per relayed state received: the time between the receiver's last two services.</summary>
+    public LatencyHistogram ServiceGap { get; } = new();
     public long Received;
     public long StatesSent;
     public long PropertiesSent;
@@ -135,6 +149,7 @@ internal sealed class WorkerStats
     public void Clear()
     {
         Latency.Clear();
+        ServiceGap.Clear();
         Received = StatesSent = PropertiesSent = Passes = PassTicks = 0;
     }
 }
