@@ -21,6 +21,9 @@ internal sealed class LoadClient
     private readonly PropertyTable _score = new();
     private readonly WorkerStats _stats;
     private NetworkObject? _ball;
+    private readonly long _statePhaseTicks;
+    private readonly long _propertyPhaseTicks;
+    private bool _scheduled;
     private long _nextStateTicks;
     private long _nextPropertyTicks;
     private int _scoreValue;
@@ -56,10 +59,9 @@ internal sealed class LoadClient
         };
         Client.JoinRoomFailed += (_, _) => RetryJoinLater();
         Client.CreateRoomFailed += (_, _) => RetryJoinLater();
-        // Spread the clients' send instants over the interval.
-        long phase = Random.Shared.NextInt64(Stopwatch.Frequency);
-        _nextStateTicks = phase % (Stopwatch.Frequency * StateIntervalMs / 1000);
-        _nextPropertyTicks = phase;
+        // Spread the clients' send instants over the interval, counted from when sending starts.
+        _statePhaseTicks = Random.Shared.NextInt64(Stopwatch.Frequency * StateIntervalMs / 1000);
+        _propertyPhaseTicks = Random.Shared.NextInt64(Stopwatch.Frequency * PropertyIntervalMs / 1000);
     }
 
     public int Index { get; }
@@ -89,6 +91,12 @@ internal sealed class LoadClient
             return;
         }
         if (!Sending) return;
+        if (!_scheduled)
+        {
+            _nextStateTicks = nowTicks + _statePhaseTicks;
+            _nextPropertyTicks = nowTicks + _propertyPhaseTicks;
+            _scheduled = true;
+        }
         if (nowTicks >= _nextStateTicks)
         {
             _nextStateTicks = Math.Max(_nextStateTicks + Stopwatch.Frequency * StateIntervalMs / 1000, nowTicks);
