@@ -67,6 +67,10 @@ while (true)
     Thread.Sleep(200);
 }
 Console.WriteLine($"all clients in their rooms after {setup.Elapsed.TotalSeconds:F1} s");
+// Setting up 3,000 clients leaves tens of megabytes for this process's first collection to promote, which
+// would stop every client thread for tens of milliseconds inside the window: the benchmark's own pause, not
+// the server's. Collect it before measuring.
+GC.Collect();
 
 foreach (var client in clients) client.Sending = true;
 Thread.Sleep(2000);
