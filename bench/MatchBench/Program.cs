@@ -35,7 +35,8 @@ public static class Program
                 });
             if (code != 0) return code;
             meter.Report("window 1280x720", includeAllocations: false);
-            Console.WriteLine($"draw calls in the last frame: {runtime.GetSystem<RenderSystem>()!.LastDrawCount}, renderers: {runtime.GetSystem<RenderSystem>()!.RendererCount}");
+            var render = runtime.GetSystem<RenderSystem>()!;
+            Console.WriteLine($"draw calls in the last frame: {render.LastDrawCount}, triangles: {render.LastTriangleCount}, renderers: {render.RendererCount}");
             return 0;
         }
 
