@@ -36,6 +36,10 @@ public sealed class SoccerBall : Component
     [NonSerialized] private MeshRenderer? renderer;
     [NonSerialized] private bool controllable = true;
     [NonSerialized] private int playerNumber;
+    [NonSerialized] private bool respawnArrived;
+
+    private const float RemovalDelay = 2f;
+    private const float RespawnWaitLimit = 10f;
 
     public int GetPlayerNumber() => playerNumber;
 
@@ -149,9 +153,20 @@ public sealed class SoccerBall : Component
         StartSequence(RemoveLater());
     }
 
+    /// <summary>
+    /// Removes the broken ball 2 s after the break. On a slow or lossy link the owner's "RespawnBall" can come back
+    /// later than that, and a call for a removed object is dropped, which would leave the player without a next
+    /// ball; so the owner's copy, already invisible, stays until its own call is back (at most <see cref="RespawnWaitLimit"/>).
+    /// </summary>
     private IEnumerator RemoveLater()
     {
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(RemovalDelay);
+        var waited = 0f;
+        while (!respawnArrived && waited < RespawnWaitLimit)
+        {
+            waited += Time.FrameTime;
+            yield return Wait.NextFrame;
+        }
         NetworkSession.Current?.RemoveNetworkObject(SceneObject);
     }
 
@@ -160,6 +175,7 @@ public sealed class SoccerBall : Component
     {
         Log.Info("======> RespawnBall()");
         if (!IsOwnersCopy) return;
+        respawnArrived = true;
         var local = NetworkSession.Current?.LocalPlayer;
         if (local == null || !local.CustomProperties.TryGet<int>(OnlineGame.PLAYER_LIVES, out var lives) || lives <= 0) return;
         var manager = OnlineGameManager.Instance;
