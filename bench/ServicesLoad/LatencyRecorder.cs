@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace ZizuziVedi.ServicesLoad;
 
@@ -14,20 +15,21 @@ internal sealed class LatencyRecorder
 
     public void Fail() => Interlocked.Increment(ref _failures);
 
-    public PhaseResult Summarise(string name, TimeSpan wall)
+    public PhaseResult Summarise(string name, TimeSpan wall, double? serverCores)
     {
         var all = _perWorker.SelectMany(list => list).ToArray();
         Array.Sort(all);
         double Ms(double quantile) => all.Length == 0 ? double.NaN
             : all[Math.Min(all.Length - 1, (int)Math.Ceiling(quantile * all.Length) - 1)] * 1000.0 / Stopwatch.Frequency;
-        return new PhaseResult(name, all.Length, Interlocked.Read(ref _failures), wall, Ms(0.5), Ms(0.99), Ms(1.0));
+        return new PhaseResult(name, all.Length, Interlocked.Read(ref _failures), wall, Ms(0.5), Ms(0.99), Ms(1.0), serverCores);
     }
 }
 
-internal sealed record PhaseResult(string Name, int Requests, long Failures, TimeSpan Wall, double P50Ms, double P99Ms, double MaxMs)
+/// <summary>One phase's figures; <paramref name="ServerCores"/> is the services process's CPU time over the wall time, when it is a process of its own.</summary>
+internal sealed record PhaseResult(string Name, int Requests, long Failures, TimeSpan Wall, double P50Ms, double P99Ms, double MaxMs, double? ServerCores)
 {
     public double PerSecond => Requests / Wall.TotalSeconds;
 
     public override string ToString() => FormattableString.Invariant(
-        $"| {Name,-22} | {Requests,8} | {Failures,4} | {PerSecond,8:0} | {P50Ms,6:0.00} | {P99Ms,6:0.00} | {MaxMs,7:0.0} |");
+        $"| {Name,-22} | {Requests,8} | {Failures,4} | {PerSecond,8:0} | {P50Ms,6:0.00} | {P99Ms,6:0.00} | {MaxMs,7:0.0} | {(ServerCores is { } cores ? cores.ToString("0.0", CultureInfo.InvariantCulture) : "-"),12} |");
 }

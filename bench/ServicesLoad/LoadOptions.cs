@@ -15,6 +15,7 @@ internal sealed record LoadOptions
           --scores KIND      uniform (doubles in 0..1e6, default) or game (multiples of 10 in 0..2000: heavy ties)
           --store KIND       sqlite, postgres or both (default: both when ZV_TEST_POSTGRES is set, else sqlite)
           --data DIR         folder for the SQLite file (default: a new temp folder, removed afterwards)
+          --server-process   run the services in a process of their own and report its CPU (default: in this one)
         """;
 
     public int Entries { get; init; } = 1_000_000;
@@ -25,13 +26,21 @@ internal sealed record LoadOptions
     public bool GameScores { get; init; }
     public string? DataDirectory { get; init; }
     public IReadOnlyList<string> Stores { get; init; } = [];
+    public bool OwnProcess { get; init; }
 
     public static LoadOptions? Parse(string[] args, string? postgres, out string? error)
     {
         var options = new LoadOptions { Stores = postgres is null ? ["sqlite"] : ["sqlite", "postgres"] };
         error = null;
-        for (int i = 0; i < args.Length; i += 2)
+        int i = 0;
+        while (i < args.Length)
         {
+            if (args[i] == "--server-process")
+            {
+                options = options with { OwnProcess = true };
+                i += 1;
+                continue;
+            }
             if (i + 1 >= args.Length)
             {
                 error = $"{args[i]} needs a value";
@@ -59,6 +68,7 @@ internal sealed record LoadOptions
             {
                 return null;
             }
+            i += 2;
         }
         return options;
     }

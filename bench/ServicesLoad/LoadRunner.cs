@@ -8,10 +8,11 @@ namespace ZizuziVedi.ServicesLoad;
 internal static class LoadRunner
 {
     public static async Task<PhaseResult> RunAsync(string name, HttpClient http, IReadOnlyList<string> tokens, LoadOptions options,
-        Func<int, long, HttpRequestMessage> makeRequest)
+        ServicesProcess server, Func<int, long, HttpRequestMessage> makeRequest)
     {
         var recorder = new LatencyRecorder(options.Clients);
         long issued = 0;
+        var serverCpu = server.CpuTime;
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, options.Clients).Select(worker => Task.Run(async () =>
         {
@@ -46,7 +47,8 @@ internal static class LoadRunner
             }
         })).ToArray();
         await Task.WhenAll(workers);
-        return recorder.Summarise(name, clock.Elapsed);
+        var wall = clock.Elapsed;
+        return recorder.Summarise(name, wall, server.CpuTime - serverCpu is { } used ? used / wall : null);
     }
 
     public static HttpRequestMessage Json(HttpMethod method, string path, string json) =>

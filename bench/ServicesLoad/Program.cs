@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.Json;
-using ZizuziVedi.Services;
 using ZizuziVedi.Services.Storage;
 
 namespace ZizuziVedi.ServicesLoad;
@@ -10,7 +9,8 @@ namespace ZizuziVedi.ServicesLoad;
 /// <summary>
 /// Load on the game services over HTTP on loopback: a board seeded with a million entries, then
 /// concurrent clients submitting scores (each one a new best, so each is a write) and reading the
-/// range around their player. Prints latency percentiles and throughput per phase.
+/// range around their player. Prints latency percentiles and throughput per phase, and the server's
+/// CPU when the services run in a process of their own.
 /// </summary>
 public static class Program
 {
@@ -18,6 +18,10 @@ public static class Program
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is [ServicesProcess.HostFlag, var servedDirectory])
+        {
+            return await ServicesProcess.HostAsync(servedDirectory);
+        }
         string? postgres = Environment.GetEnvironmentVariable("ZV_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
         var options = LoadOptions.Parse(args, postgres, out string? error);
         if (options is null)
@@ -44,24 +48,21 @@ public static class Program
         {
             var seedTime = await SeedAsync(dataDirectory, scopedPostgres, options);
             Console.WriteLine($"\n{storeName}: seeded {options.Entries:N0} entries in {seedTime.TotalSeconds:0.0} s");
-            await using var host = await ServicesHost.StartAsync(new ServicesHostOptions
-            {
-                DataDirectory = dataDirectory,
-                PostgresConnectionString = scopedPostgres,
-                RateLimits = new RateLimitSettings { RequestsPerAddress = int.MaxValue, RequestsPerPlayer = int.MaxValue },
-            });
+            await using var server = options.OwnProcess
+                ? ServicesProcess.Launch(dataDirectory, scopedPostgres)
+                : await ServicesProcess.StartHereAsync(dataDirectory, scopedPostgres);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, UseProxy = false })
             {
-                BaseAddress = host.Url,
+                BaseAddress = server.Url,
             };
             var tokens = await SignInPlayersAsync(http, options);
             var random = new ThreadLocal<Random>(() => new Random());
             var best = new double[tokens.Count];
 
-            Console.WriteLine("| phase                  | requests | fail |    req/s | p50 ms | p99 ms |  max ms |");
-            Console.WriteLine("|------------------------|---------:|-----:|---------:|-------:|-------:|--------:|");
+            Console.WriteLine("| phase                  | requests | fail |    req/s | p50 ms | p99 ms |  max ms | server cores |");
+            Console.WriteLine("|------------------------|---------:|-----:|---------:|-------:|-------:|--------:|-------------:|");
             // Each player's first score puts it on the board; later ones always beat the last, so each is a write.
-            var add = await LoadRunner.RunAsync("add score (new best)", http, tokens, options, (player, _) =>
+            var add = await LoadRunner.RunAsync("add score (new best)", http, tokens, options, server, (player, _) =>
             {
                 double score;
                 lock (best)
@@ -72,10 +73,10 @@ public static class Program
                     string.Create(CultureInfo.InvariantCulture, $"{{\"score\":{score:R}}}"));
             });
             Console.WriteLine(add);
-            var range = await LoadRunner.RunAsync("player range (5 + 5)", http, tokens, options, (_, _) =>
+            var range = await LoadRunner.RunAsync("player range (5 + 5)", http, tokens, options, server, (_, _) =>
                 new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me/range?rangeLimit=5"));
             Console.WriteLine(range);
-            var mine = await LoadRunner.RunAsync("player entry", http, tokens, options, (_, _) =>
+            var mine = await LoadRunner.RunAsync("player entry", http, tokens, options, server, (_, _) =>
                 new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me"));
             Console.WriteLine(mine);
         }

@@ -2,13 +2,19 @@ using Npgsql;
 
 namespace ZizuziVedi.Services.Storage;
 
-/// <summary>A PostgreSQL database; concurrent writers are kept apart by row and table locks. Npgsql pools the connections and prepares frequent statements.</summary>
+/// <summary>
+/// A PostgreSQL database; concurrent writers are kept apart by row and table locks. Npgsql pools the
+/// connections and prepares frequent statements. A pooled connection goes back without Npgsql's
+/// reset statements (a round trip on every rent): the store leaves no session state behind, as it
+/// sets no settings, makes no temporary tables and takes only transaction-scoped advisory locks.
+/// </summary>
 internal sealed class PostgresDialect(string connectionString) : SqlDialect
 {
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
     {
         MaxAutoPrepare = 64,
         AutoPrepareMinUsages = 2,
+        NoResetOnClose = true,
     }.ConnectionString);
 
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct) =>
@@ -22,11 +28,19 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string NextSequenceSql => "SELECT nextval('update_seq')";
 
+    public override string NewTieBreakSql => "-nextval('update_seq')";
+
     public override string ReserveSequenceSql => "SELECT setval('update_seq', nextval('update_seq') + @count - 1)";
 
-    public override string LockPlayerSql => "SELECT player_id FROM player WHERE player_id = @player FOR UPDATE";
+    /// <summary>
+    /// An advisory lock on the player id's hash, in the two-key space (apart from the migration's
+    /// one-key lock). Unlike a row lock it writes nothing, so a submission that beats nothing commits
+    /// as a read, without waiting for the log to reach the disk; two players sharing a hash only wait
+    /// for each other.
+    /// </summary>
+    public override string LockPlayerSql => "SELECT pg_advisory_xact_lock(1, hashtext(@player))";
 
-    public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_bucket, lb_band IN EXCLUSIVE MODE";
+    public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_count IN EXCLUSIVE MODE";
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 }

@@ -29,16 +29,22 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A query that returns the next value of the update sequence.</summary>
     public abstract string NextSequenceSql { get; }
 
+    /// <summary>A statement to run before one that uses <see cref="NewTieBreakSql"/>, or null where that expression takes its sequence value itself.</summary>
+    public virtual string? AdvanceSequenceSql => null;
+
+    /// <summary>An expression for the tie break of an entry written now: the negated next value of the update sequence.</summary>
+    public abstract string NewTieBreakSql { get; }
+
     /// <summary>A query that takes @count values of the update sequence at once and returns the last; for single-writer bulk loads.</summary>
     public abstract string ReserveSequenceSql { get; }
 
-    /// <summary>
-    /// The LIMIT clause for at most the value of @<paramref name="parameter"/> rows, which never exceeds
-    /// <paramref name="max"/>; callers read no more rows than they asked for.
-    /// </summary>
-    public virtual string Limit(string parameter, int max) => $"LIMIT @{parameter}";
+    /// <summary>How many rows one multi-row INSERT of a bulk load carries.</summary>
+    public virtual int RowsPerInsert => 100;
 
-    /// <summary>A statement that locks the player row @player until the transaction ends, or null where write transactions are exclusive anyway.</summary>
+    /// <summary>The LIMIT clause for at most the value of @<paramref name="parameter"/> rows.</summary>
+    public virtual string Limit(string parameter) => $"LIMIT @{parameter}";
+
+    /// <summary>A statement that locks the player @player against other writers until the transaction ends, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockPlayerSql => null;
 
     /// <summary>A statement that holds score writers off during a reset, or null where write transactions are exclusive anyway.</summary>
@@ -56,6 +62,9 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     public virtual ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+
+    /// <summary>The statement that begins the transaction of <see cref="BeginWriteAsync"/>, for sending with others.</summary>
+    public virtual string BeginWriteSql => "BEGIN ISOLATION LEVEL READ COMMITTED";
 
     public abstract ValueTask DisposeAsync();
 }

@@ -11,20 +11,37 @@ internal sealed partial class SqlServicesStore
     private const string EntrySource = "lb_entry e LEFT JOIN player p ON p.player_id = e.player_id";
     private const string BoardOrderDescending = "e.bucket DESC, e.score DESC, e.tb DESC";
 
-    /// <summary>The first bucket of the band of e's bucket (a floor division that SQLite and PostgreSQL compute alike).</summary>
-    private const string BandStartOfEntry = "(e.bucket - (((e.bucket % 256) + 256) % 256))";
-
-    /// <summary>The rank of entry e: the counts of the bands above its band, of the buckets above its bucket in its band, and the entries of its bucket before it.</summary>
-    private const string RankOfEntry =
-        "CAST((SELECT COALESCE(SUM(g.n), 0) FROM lb_band g WHERE g.board_id = e.board_id AND g.band > " + BandStartOfEntry + " / 256)" +
-        " + (SELECT COALESCE(SUM(b.n), 0) FROM lb_bucket b WHERE b.board_id = e.board_id AND b.bucket > e.bucket AND b.bucket < " + BandStartOfEntry + " + 256)" +
-        " + (SELECT COUNT(*) FROM lb_entry x WHERE x.board_id = e.board_id AND x.bucket = e.bucket AND (x.score, x.tb) > (e.score, e.tb)) AS BIGINT)";
-
-    /// <summary>Below this offset a page is read with a plain OFFSET; beyond it the bucket counts skip ahead.</summary>
+    /// <summary>Below this offset a page is read with a plain OFFSET; beyond it the counts skip ahead.</summary>
     private const int DirectOffsetLimit = 2000;
 
+    /// <summary>The most entries a range asks for on either side.</summary>
     private const int MaxRangeRows = 50;
-    private const int MaxPageRows = 100;
+
+    /// <summary>
+    /// The player's entry with its rank (side 0), and up to @n entries above it (side 1) and below it
+    /// (side 2), each side read by one index seek from the entry's position. The position is given
+    /// as single values, which both planners can seek an index by (a join on it they would scan).
+    /// Each side has a fixed inner limit: PostgreSQL plans a bare bound limit as a tenth of the
+    /// table, finds that plan too dear to keep and plans the statement anew on every call; the
+    /// outer bound limit stops the reading after @n rows all the same.
+    /// </summary>
+    private readonly string _rangeSql = $"""
+        WITH me AS MATERIALIZED (
+            SELECT {EntryColumns}, {RankOfEntry} AS my_rank FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player)
+        SELECT me.*, 0 AS side FROM me
+        UNION ALL
+        SELECT * FROM (SELECT * FROM (
+            SELECT {EntryColumns}, 0, 1 FROM {EntrySource}
+            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > {MyPosition}
+            ORDER BY e.bucket, e.score, e.tb LIMIT {MaxRangeRows}) AS nearest {dialect.Limit("n")}) AS above
+        UNION ALL
+        SELECT * FROM (SELECT * FROM (
+            SELECT {EntryColumns}, 0, 2 FROM {EntrySource}
+            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < {MyPosition}
+            ORDER BY {BoardOrderDescending} LIMIT {MaxRangeRows}) AS nearest {dialect.Limit("n")}) AS below
+        """;
+
+    private const string MyPosition = "((SELECT bucket FROM me), (SELECT score FROM me), (SELECT tb FROM me))";
 
     private readonly ConcurrentDictionary<string, bool> _knownBoards = new(StringComparer.Ordinal);
 
@@ -43,74 +60,99 @@ internal sealed partial class SqlServicesStore
         return exists;
     }
 
-    public async Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
+    public Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         score = ScoreOrder.Normalise(score);
-        await WriteAsync(async (c, tx) =>
+        // The rank is read after the commit, outside the write slot: counting is the dearest part of a submission.
+        return WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
         {
-            await LockPlayerAsync(c, tx, playerId, ct);
-            var existing = await ReadEntryRowAsync(c, tx, boardId, playerId, ct);
-            if (existing is not null && score <= existing.Score)
+            var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
+            if (kept is { } old && score <= old.Score)
             {
-                return false;
+                return [];
             }
-            long tieBreak = ScoreOrder.TieBreak(await NextSequenceAsync(c, tx, ct));
             long bucket = ScoreOrder.Bucket(score);
             var args = new (string, object?)[]
             {
-                ("board", boardId), ("player", playerId), ("score", score), ("bucket", bucket),
-                ("tb", tieBreak), ("now", ToUnixMs(now)), ("metadata", metadataJson),
+                ("board", boardId), ("player", playerId), ("score", score), ("bucket", bucket), ("now", ToUnixMs(now)), ("metadata", metadataJson),
             };
-            string write = existing is null
-                ? "INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, @tb, @now, @metadata)"
-                : "UPDATE lb_entry SET score = @score, bucket = @bucket, tb = @tb, updated_at = @now, metadata = @metadata WHERE board_id = @board AND player_id = @player";
-            await ExecuteAsync(c, tx, write, ct, args);
-            await MoveBetweenBucketsAsync(c, tx, boardId, existing?.Bucket, bucket, ct);
-            return true;
-        }, ct);
-        // The rank is read after the commit, outside the write slot: counting is the dearest part of a submission.
-        return await GetEntryAsync(boardId, playerId, ct);
+            string write = kept is null
+                ? $"INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, {dialect.NewTieBreakSql}, @now, @metadata)"
+                : $"UPDATE lb_entry SET score = @score, bucket = @bucket, tb = {dialect.NewTieBreakSql}, updated_at = @now, metadata = @metadata WHERE board_id = @board AND player_id = @player";
+            var statements = new List<Statement>();
+            if (dialect.AdvanceSequenceSql is { } advance)
+            {
+                statements.Add(new Statement(advance, []));
+            }
+            statements.Add(new Statement(write, args));
+            // Within one bucket every level's prefix stays the same.
+            if (kept?.Bucket != bucket)
+            {
+                statements.Add(CountChanges(boardId, kept?.Bucket, bucket));
+            }
+            return statements;
+        }, RankedEntryQuery(boardId, playerId), async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
     }
 
     public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)
     {
         // One statement sees one state: no transaction needed.
         await using var connection = await OpenAsync(ct);
-        var ranked = await ReadRankedRowsAsync(connection, null, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
-        return ranked.Count == 0 ? null : ranked[0].Row.ToEntry(ranked[0].Rank);
+        var query = RankedEntryQuery(boardId, playerId);
+        await using var reader = await Command(connection, null, query.Sql, query.Args).ExecuteReaderAsync(ct);
+        return (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null;
     }
 
-    public Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct) =>
-        ReadAsync<IReadOnlyList<LeaderboardEntry>?>(async (c, tx) =>
+    private static Statement RankedEntryQuery(string boardId, string playerId) =>
+        new(RankedEntrySql, [("board", boardId), ("player", playerId)]);
+
+    public async Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct)
+    {
+        // One statement sees one state: no transaction needed.
+        await using var connection = await OpenAsync(ct);
+        var command = Command(connection, null, _rangeSql, ("board", boardId), ("player", playerId), ("n", rangeLimit));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        EntryRow? me = null;
+        int myRank = 0;
+        var above = new List<EntryRow>();
+        var below = new List<EntryRow>();
+        while (await reader.ReadAsync(ct))
         {
-            var ranked = await ReadRankedRowsAsync(c, tx, "e.player_id = @player", 1, ct, ("board", boardId), ("player", playerId));
-            if (ranked.Count == 0)
+            var row = ReadRow(reader);
+            switch (reader.GetInt32(8))
             {
-                return null;
+                case 0:
+                    (me, myRank) = (row, (int)reader.GetInt64(7));
+                    break;
+                case 1:
+                    above.Add(row);
+                    break;
+                default:
+                    below.Add(row);
+                    break;
             }
-            var (me, myRank) = ranked[0];
-            var position = new (string, object?)[] { ("board", boardId), ("bucket", me.Bucket), ("score", me.Score), ("tb", me.TieBreak), ("n", rangeLimit) };
-            string limit = dialect.Limit("n", MaxRangeRows);
-            var above = await ReadRowsAsync(c, tx,
-                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > (@bucket, @score, @tb) ORDER BY e.bucket, e.score, e.tb {limit}",
-                ct, rangeLimit, position);
-            var below = await ReadRowsAsync(c, tx,
-                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < (@bucket, @score, @tb) ORDER BY {BoardOrderDescending} {limit}",
-                ct, rangeLimit, position);
-            var results = new List<LeaderboardEntry>(above.Count + 1 + below.Count);
-            for (int i = above.Count - 1; i >= 0; i--)
-            {
-                results.Add(above[i].ToEntry(myRank - i - 1));
-            }
-            results.Add(me.ToEntry(myRank));
-            results.AddRange(below.Select((row, i) => row.ToEntry(myRank + i + 1)));
-            return results;
-        }, ct);
+        }
+        if (me is null)
+        {
+            return null;
+        }
+        // Nearest first on both sides; the order of a union's rows is not the order of its parts.
+        var nearestAbove = above.OrderBy(row => row.Position).Take(rangeLimit).ToList();
+        var nearestBelow = below.OrderByDescending(row => row.Position).Take(rangeLimit).ToList();
+        var results = new List<LeaderboardEntry>(nearestAbove.Count + 1 + nearestBelow.Count);
+        for (int i = nearestAbove.Count - 1; i >= 0; i--)
+        {
+            results.Add(nearestAbove[i].ToEntry(myRank - i - 1));
+        }
+        results.Add(me.ToEntry(myRank));
+        results.AddRange(nearestBelow.Select((row, i) => row.ToEntry(myRank + i + 1)));
+        return results;
+    }
 
     public Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)> GetPageAsync(string boardId, int offset, int limit, CancellationToken ct) =>
         ReadAsync<(long, IReadOnlyList<LeaderboardEntry>)>(async (c, tx) =>
         {
-            long total = await ScalarInt64Async(c, tx, "SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM lb_bucket WHERE board_id = @board", ct, ("board", boardId));
+            long total = await ScalarInt64Async(c, tx, BoardTotalSql, ct, ("board", boardId));
             if (offset >= total)
             {
                 return (total, []);
@@ -122,7 +164,7 @@ internal sealed partial class SqlServicesStore
                 (firstBucket, skip) = await FindBucketAtOffsetAsync(c, tx, boardId, offset, ct);
             }
             var rows = await ReadRowsAsync(c, tx,
-                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.bucket <= @bucket ORDER BY {BoardOrderDescending} {dialect.Limit("limit", MaxPageRows)} OFFSET @skip",
+                $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.bucket <= @bucket ORDER BY {BoardOrderDescending} {dialect.Limit("limit")} OFFSET @skip",
                 ct, limit, ("board", boardId), ("bucket", firstBucket), ("limit", limit), ("skip", skip));
             return (total, rows.Select((row, i) => row.ToEntry(offset + i)).ToList());
         }, ct);
@@ -135,68 +177,13 @@ internal sealed partial class SqlServicesStore
         return ranked.OrderBy(r => r.Rank).Select(r => r.Row.ToEntry(r.Rank)).ToList();
     }
 
-    /// <summary>The bucket holding the entry at <paramref name="offset"/> and how many entries of it and the buckets below come before that entry.</summary>
-    private static async Task<(long Bucket, long Skip)> FindBucketAtOffsetAsync(ConnectionLease c, DbTransaction tx, string boardId, long offset, CancellationToken ct)
+    /// <summary>The player's kept score and bucket on the board, or null; where writers run concurrently, the player stays locked until the transaction ends.</summary>
+    private Task<(double Score, long Bucket)?> ReadKeptScoreAsync(ConnectionLease c, DbTransaction? tx, string boardId, string playerId, CancellationToken ct)
     {
-        var command = Command(c, tx, "SELECT bucket, n FROM lb_bucket WHERE board_id = @board AND n > 0 ORDER BY bucket DESC", ("board", boardId));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        long before = 0;
-        while (await reader.ReadAsync(ct))
-        {
-            long bucket = reader.GetInt64(0);
-            long count = reader.GetInt64(1);
-            if (before + count > offset)
-            {
-                return (bucket, offset - before);
-            }
-            before += count;
-        }
-        return (long.MinValue, 0);
-    }
-
-    /// <summary>
-    /// Moves one entry's count from bucket <paramref name="from"/> to <paramref name="to"/>, and between
-    /// their bands when those differ. Buckets are touched before bands and lower keys first, so that
-    /// concurrent writers lock rows in one order.
-    /// </summary>
-    private static async Task MoveBetweenBucketsAsync(ConnectionLease c, DbTransaction tx, string boardId, long? from, long to, CancellationToken ct)
-    {
-        await MoveCountAsync(c, tx, BucketCounts, boardId, from, to, ct);
-        await MoveCountAsync(c, tx, BandCounts, boardId, from is { } old ? ScoreOrder.Band(old) : null, ScoreOrder.Band(to), ct);
-    }
-
-    private static async Task MoveCountAsync(ConnectionLease c, DbTransaction tx, CountTable table, string boardId, long? from, long to, CancellationToken ct)
-    {
-        if (from == to)
-        {
-            return;
-        }
-        var changes = new List<(long Key, int Delta)> { (to, 1) };
-        if (from is { } old)
-        {
-            changes.Add((old, -1));
-        }
-        foreach (var (key, delta) in changes.OrderBy(change => change.Key))
-        {
-            await ExecuteAsync(c, tx, delta > 0 ? table.Increment : table.Decrement, ct, ("board", boardId), ("key", key));
-        }
-    }
-
-    private sealed record CountTable(string Increment, string Decrement);
-
-    private static readonly CountTable BucketCounts = new(
-        "INSERT INTO lb_bucket (board_id, bucket, n) VALUES (@board, @key, 1) ON CONFLICT (board_id, bucket) DO UPDATE SET n = lb_bucket.n + 1",
-        "UPDATE lb_bucket SET n = n - 1 WHERE board_id = @board AND bucket = @key");
-
-    private static readonly CountTable BandCounts = new(
-        "INSERT INTO lb_band (board_id, band, n) VALUES (@board, @key, 1) ON CONFLICT (board_id, band) DO UPDATE SET n = lb_band.n + 1",
-        "UPDATE lb_band SET n = n - 1 WHERE board_id = @board AND band = @key");
-
-    private static async Task<EntryRow?> ReadEntryRowAsync(ConnectionLease c, DbTransaction tx, string boardId, string playerId, CancellationToken ct)
-    {
-        var rows = await ReadRowsAsync(c, tx, $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player",
-            ct, 1, ("board", boardId), ("player", playerId));
-        return rows.Count == 0 ? null : rows[0];
+        Statement[] lockFirst = dialect.LockPlayerSql is { } lockSql ? [new Statement(lockSql, [("player", playerId)])] : [];
+        return c.QueryAfterAsync<(double, long)?>(tx, lockFirst,
+            new Statement("SELECT score, bucket FROM lb_entry WHERE board_id = @board AND player_id = @player", [("board", boardId), ("player", playerId)]),
+            async reader => await reader.ReadAsync(ct) ? (reader.GetDouble(0), reader.GetInt64(1)) : null, ct);
     }
 
     /// <summary>Up to <paramref name="maxRows"/> rows of <see cref="EntryColumns"/>.</summary>
@@ -218,6 +205,12 @@ internal sealed partial class SqlServicesStore
     {
         var command = Command(c, tx, $"SELECT {EntryColumns}, {RankOfEntry} FROM {EntrySource} WHERE e.board_id = @board AND {condition}", args);
         await using var reader = await command.ExecuteReaderAsync(ct);
+        return await ReadRankedRowsAsync(reader, maxRows, ct);
+    }
+
+    /// <summary>Up to <paramref name="maxRows"/> rows of <see cref="EntryColumns"/> followed by a rank.</summary>
+    private static async Task<List<(EntryRow Row, int Rank)>> ReadRankedRowsAsync(DbDataReader reader, int maxRows, CancellationToken ct)
+    {
         var rows = new List<(EntryRow, int)>();
         while (rows.Count < maxRows && await reader.ReadAsync(ct))
         {
@@ -247,6 +240,9 @@ internal sealed partial class SqlServicesStore
 
     private sealed record EntryRow(string PlayerId, string? PlayerName, double Score, long Bucket, long TieBreak, long UpdatedAt, string? Metadata)
     {
+        /// <summary>The row's place in the board order, as one sortable value.</summary>
+        public (long, double, long) Position => (Bucket, Score, TieBreak);
+
         public LeaderboardEntry ToEntry(int rank) =>
             new(PlayerId, PlayerName, rank, Score, null, FromUnixMs(UpdatedAt), ParseMetadata(Metadata));
     }

@@ -4,8 +4,6 @@ namespace ZizuziVedi.Services.Storage;
 
 internal sealed partial class SqlServicesStore
 {
-    private const int SeedRowsPerStatement = 100;
-
     /// <summary>
     /// Adds new players with one entry each in a few large transactions, leaving the board exactly as
     /// the same scores submitted one by one in this order would. For benchmarks and load tests: no other
@@ -21,9 +19,9 @@ internal sealed partial class SqlServicesStore
             {
                 long lastSeq = await ScalarInt64Async(c, tx, dialect.ReserveSequenceSql, ct, ("count", (long)slice.Count));
                 long firstSeq = lastSeq - slice.Count + 1;
-                for (int batch = 0; batch < slice.Count; batch += SeedRowsPerStatement)
+                for (int batch = 0; batch < slice.Count; batch += dialect.RowsPerInsert)
                 {
-                    var rows = slice.Skip(batch).Take(SeedRowsPerStatement).ToList();
+                    var rows = slice.GetRange(batch, Math.Min(dialect.RowsPerInsert, slice.Count - batch));
                     var players = new StringBuilder("INSERT INTO player (player_id, created_at) VALUES ");
                     var scores = new StringBuilder("INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at) VALUES ");
                     var playerArgs = new List<(string, object?)> { ("now", nowMs) };
@@ -48,16 +46,8 @@ internal sealed partial class SqlServicesStore
         }
         await WriteAsync(async (c, tx) =>
         {
-            var board = ("board", (object?)boardId);
-            await ExecuteAsync(c, tx, "DELETE FROM lb_bucket WHERE board_id = @board", ct, board);
-            await ExecuteAsync(c, tx,
-                "INSERT INTO lb_bucket (board_id, bucket, n) SELECT board_id, bucket, COUNT(*) FROM lb_entry WHERE board_id = @board GROUP BY board_id, bucket",
-                ct, board);
-            await ExecuteAsync(c, tx, "DELETE FROM lb_band WHERE board_id = @board", ct, board);
-            return await ExecuteAsync(c, tx,
-                "INSERT INTO lb_band (board_id, band, n) SELECT board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256, SUM(n) FROM lb_bucket" +
-                " WHERE board_id = @board GROUP BY board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256",
-                ct, board);
+            await RecountAsync(c, tx, boardId, ct);
+            return 0;
         }, ct);
     }
 }

@@ -31,8 +31,7 @@ internal sealed partial class SqlServicesStore
                 FROM lb_entry WHERE board_id = @board
                 """, ct, board, ("version", versionId));
             await ExecuteAsync(c, tx, "DELETE FROM lb_entry WHERE board_id = @board", ct, board);
-            await ExecuteAsync(c, tx, "DELETE FROM lb_bucket WHERE board_id = @board", ct, board);
-            await ExecuteAsync(c, tx, "DELETE FROM lb_band WHERE board_id = @board", ct, board);
+            await ExecuteAsync(c, tx, "DELETE FROM lb_count WHERE board_id = @board", ct, board);
             await ExecuteAsync(c, tx,
                 "INSERT INTO lb_version (version_id, board_id, seq, started_at, ended_at, entry_count) VALUES (@version, @board, @seq, @start, @now, @count)",
                 ct, board, ("version", versionId), ("seq", seq), ("start", periodStart.Value), ("now", ToUnixMs(now)), ("count", (long)archived));
@@ -65,7 +64,7 @@ internal sealed partial class SqlServicesStore
                 return null;
             }
             var entries = await ReadVersionEntriesAsync(c, tx,
-                $"SELECT {VersionEntryColumns} FROM {VersionEntrySource} WHERE v.version_id = @version AND v.rank >= @offset ORDER BY v.rank {dialect.Limit("limit", MaxPageRows)}",
+                $"SELECT {VersionEntryColumns} FROM {VersionEntrySource} WHERE v.version_id = @version AND v.rank >= @offset ORDER BY v.rank {dialect.Limit("limit")}",
                 ct, limit, ("version", versionId), ("offset", (long)offset), ("limit", limit));
             return (Convert.ToInt64(total, System.Globalization.CultureInfo.InvariantCulture), entries);
         }, ct);

@@ -19,7 +19,10 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         await dialect.DisposeAsync();
     }
 
-    public async Task MigrateAsync(CancellationToken ct)
+    public Task MigrateAsync(CancellationToken ct) => MigrateToAsync(dialect.Migrations.Count, ct);
+
+    /// <summary>Applies the migrations up to schema version <paramref name="version"/> (for tests that build databases of older versions).</summary>
+    internal async Task MigrateToAsync(int version, CancellationToken ct)
     {
         using var writeSlot = await dialect.EnterWriteAsync(ct);
         await using var connection = await dialect.RentWriteAsync(ct);
@@ -31,11 +34,10 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         }
         await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         long current = await ScalarInt64Async(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct);
-        var migrations = dialect.Migrations;
-        for (int version = (int)current + 1; version <= migrations.Count; version++)
+        for (int next = (int)current + 1; next <= version; next++)
         {
-            await ExecuteAsync(connection, tx, migrations[version - 1], ct, ("now", ToUnixMs(DateTime.UtcNow)));
-            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", (long)version));
+            await ExecuteAsync(connection, tx, dialect.Migrations[next - 1], ct, ("now", ToUnixMs(DateTime.UtcNow)));
+            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", (long)next));
         }
         await tx.CommitAsync(ct);
     }
@@ -56,6 +58,38 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
             await using var tx = await dialect.BeginWriteAsync(connection.Connection, ct);
             result = await work(connection, tx);
             await tx.CommitAsync(ct);
+        }
+        dialect.AfterWrite(1);
+        return result;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction, then the statements it returns, commits,
+    /// and answers with the rows of <paramref name="query"/> read after the commit. With a single
+    /// writer the query runs on a reader connection once the group is committed; elsewhere the
+    /// transaction begins with the work's first statements and the closing statements, the commit
+    /// and the query go in one round trip.
+    /// </summary>
+    private async Task<T> WriteThenReadAsync<T>(Func<ConnectionLease, DbTransaction?, Task<IReadOnlyList<Statement>>> work,
+        Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    {
+        if (_batcher is not null)
+        {
+            await _batcher.RunAsync(async (c, tx) =>
+            {
+                await c.ExecuteAllAsync(tx, await work(c, tx), ct);
+                return true;
+            }, ct);
+            await using var reader = await OpenAsync(ct);
+            return await reader.QueryAfterAsync(null, [], query, read, ct);
+        }
+        T result;
+        using (await dialect.EnterWriteAsync(ct))
+        {
+            await using var connection = await dialect.RentWriteAsync(ct);
+            connection.BeginWithNextStatements(dialect.BeginWriteSql);
+            var closing = await work(connection, null);
+            result = await connection.CommitThenQueryAsync(closing, query, read, ct);
         }
         dialect.AfterWrite(1);
         return result;

@@ -14,6 +14,13 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 {
     private const int WritesPerCheckpoint = 500;
 
+    /// <summary>
+    /// A log of this many pages (256 MiB) is started afresh by the next checkpoint. Starting it afresh
+    /// holds the writers off for about one flush of the database file (some 30 ms here), so it is
+    /// done rarely: at 5,000 submissions a second every few seconds, at ordinary loads every few minutes.
+    /// </summary>
+    private const int RestartLogFrames = 65536;
+
     /// <summary>Readers beyond this many wait for a connection instead of opening one more.</summary>
     private const int MaxReaders = 64;
 
@@ -70,8 +77,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         var connection = await OpenAsync(ct);
         await using (var command = connection.CreateCommand())
         {
-            // Checkpoints are left to CheckpointAsync, off the writers' path.
-            command.CommandText = "PRAGMA wal_autocheckpoint = 0;";
+            // Checkpoints are left to CheckpointAsync, off the writers' path. The writer keeps 64 MiB of
+            // pages (SQLite's default is 2 MiB): its writes land all over the entry index.
+            command.CommandText = "PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
             await command.ExecuteNonQueryAsync(ct);
         }
         _writer = new ConnectionLease(connection, cacheCommands: true, giveBack: _ => { });
@@ -90,6 +98,8 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override async Task PrepareDatabaseAsync(ConnectionLease connection, CancellationToken ct)
     {
+        // SQLite cannot read a double's bits; the migration that recomputes the buckets calls this.
+        ((SqliteConnection)connection.Connection).CreateFunction<double, long>("ordered_score_bits", ScoreOrder.Ordered, isDeterministic: true);
         var command = connection.Command(null, "PRAGMA journal_mode = WAL;", []);
         await command.ExecuteScalarAsync(ct);
     }
@@ -98,13 +108,21 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override string NextSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq' RETURNING value";
 
+    public override string AdvanceSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq'";
+
+    public override string NewTieBreakSql => "-(SELECT value FROM counter WHERE name = 'update_seq')";
+
     public override string ReserveSequenceSql => "UPDATE counter SET value = value + @count WHERE name = 'update_seq' RETURNING value";
 
+    /// <summary>Binding a parameter by name searches the statement's names one by one: a statement of many parameters costs their square.</summary>
+    public override int RowsPerInsert => 10;
+
     /// <summary>
-    /// A fixed limit: SQLite's planner reads a bound LIMIT value and recompiles the statement whenever
-    /// it is bound again, which costs more than the query and serialises readers on its allocator.
+    /// The limit as an expression: SQLite's planner reads a LIMIT that is a bare parameter and
+    /// recompiles the statement whenever the parameter is bound again, which costs more than the
+    /// query; an expression over it is evaluated at run time only.
     /// </summary>
-    public override string Limit(string parameter, int max) => $"LIMIT {max}";
+    public override string Limit(string parameter) => $"LIMIT (@{parameter} + 0)";
 
     public override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
@@ -117,6 +135,8 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    public override string BeginWriteSql => "BEGIN IMMEDIATE";
 
     public override async ValueTask DisposeAsync()
     {
@@ -179,9 +199,23 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         try
         {
             await using var connection = await OpenAsync(CancellationToken.None);
-            await using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-            await command.ExecuteNonQueryAsync();
+            long logFrames = await CheckpointAsync(connection, "PASSIVE");
+            if (logFrames >= RestartLogFrames)
+            {
+                // Under steady writes and reads a passive checkpoint never finds the log idle, so the log
+                // is never started again from its beginning and only grows. A restarting checkpoint waits
+                // for the readers still in the log and makes the next write start it afresh; it runs in
+                // the write slot, so that writers wait there and not in SQLite's busy loop.
+                await _writeSlot.WaitAsync();
+                try
+                {
+                    await CheckpointAsync(connection, "RESTART");
+                }
+                finally
+                {
+                    _writeSlot.Release();
+                }
+            }
         }
         catch (SqliteException error)
         {
@@ -191,6 +225,15 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         {
             Interlocked.Exchange(ref _checkpointRunning, 0);
         }
+    }
+
+    /// <summary>Runs a checkpoint of the given mode and returns how many frames the log held.</summary>
+    private static async Task<long> CheckpointAsync(SqliteConnection connection, string mode)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+        await using var reader = await command.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? reader.GetInt64(1) : 0;
     }
 
     private sealed class Releaser(SemaphoreSlim semaphore) : IDisposable

@@ -87,5 +87,24 @@ internal static class SqliteSchema
         SELECT board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256, SUM(n)
         FROM lb_bucket GROUP BY board_id, (bucket - (((bucket % 256) + 256) % 256)) / 256;
         """,
+        """
+        DROP INDEX lb_entry_order;
+        -- The bucket becomes the top 24 bits of the order-preserving form of the score (see SqliteDialect.PrepareDatabaseAsync).
+        UPDATE lb_entry SET bucket = ordered_score_bits(score) >> 40;
+        CREATE INDEX lb_entry_order ON lb_entry (board_id, bucket, score, tb);
+        CREATE TABLE lb_count (
+            board_id TEXT NOT NULL,
+            level    INTEGER NOT NULL,
+            prefix   INTEGER NOT NULL,
+            n        INTEGER NOT NULL,
+            PRIMARY KEY (board_id, level, prefix)
+        ) WITHOUT ROWID;
+        INSERT INTO lb_count (board_id, level, prefix, n) SELECT board_id, 3, bucket, COUNT(*) FROM lb_entry GROUP BY board_id, bucket;
+        INSERT INTO lb_count (board_id, level, prefix, n) SELECT board_id, 2, prefix >> 4, SUM(n) FROM lb_count WHERE level = 3 GROUP BY board_id, prefix >> 4;
+        INSERT INTO lb_count (board_id, level, prefix, n) SELECT board_id, 1, prefix >> 4, SUM(n) FROM lb_count WHERE level = 2 GROUP BY board_id, prefix >> 4;
+        INSERT INTO lb_count (board_id, level, prefix, n) SELECT board_id, 0, prefix >> 4, SUM(n) FROM lb_count WHERE level = 1 GROUP BY board_id, prefix >> 4;
+        DROP TABLE lb_bucket;
+        DROP TABLE lb_band;
+        """,
     ];
 }
