@@ -4,6 +4,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.Content;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Client;
 using ZizuziVedi.Game.Frontend;
@@ -70,28 +71,19 @@ public sealed class SoccerBall : Component
     protected override void OnPointerPressed()
     {
         if (!IsOwnersCopy || !controllable) return;
-        startPos = PointerWorldPoint();
+        startPos = BallSwipe.PointerWorldPoint(Transform);
     }
 
     protected override void OnPointerReleased()
     {
         if (!IsOwnersCopy || !controllable) return;
         AudioController.Instance?.PlayKick();
-        var d = PointerWorldPoint() - startPos;
+        var d = BallSwipe.PointerWorldPoint(Transform) - startPos;
         if (d.LengthSquared() < 9.99999944e-11f) return;
         if (rigidbody == null || !rigidbody.IsKinematic) return;
         rigidbody.IsKinematic = false;
         rigidbody.AddForce(new Vector3(d.X * Force, d.Y * Force, d.Length() * Force));
         StartSequence(EndSequence());
-    }
-
-    private Vector3 PointerWorldPoint()
-    {
-        var camera = Camera.Main;
-        if (camera == null) return Transform.Position;
-        var pointer = Input.PointerPosition;
-        var depth = Transform.Position.Z - camera.Transform.Position.Z;
-        return camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
     }
 
     private IEnumerator EndSequence()
@@ -100,23 +92,11 @@ public sealed class SoccerBall : Component
         netView?.CallRemote(nameof(DestroyBall));
         if (renderer != null)
         {
-            foreach (var material in renderer.Materials) SwitchToAlphaBlending(material);
+            foreach (var material in renderer.Materials) BallSwipe.SwitchToAlphaBlending(material);
         }
         decreaseAlpha = true;
         yield return Wait.Seconds(OnlineGame.PLAYER_RESPAWN_TIME);
         netView?.CallRemote(nameof(RespawnBall));
-    }
-
-    private static void SwitchToAlphaBlending(Material material)
-    {
-        material.SetFloat("_Mode", 3f);
-        material.SetInt("_SrcBlend", 5);
-        material.SetInt("_DstBlend", 10);
-        material.SetInt("_ZWrite", 0);
-        material.DisableKeyword("_ALPHATEST_ON");
-        material.EnableKeyword("_ALPHABLEND_ON");
-        material.DisableKeyword("_ALPHAPREMULTIPLY_ON");
-        material.RenderQueue = 3000;
     }
 
     protected override void OnFrame()
