@@ -35,7 +35,8 @@ public static class Program
                 });
             if (code != 0) return code;
             meter.Report("window 1280x720", includeAllocations: false);
-            Console.WriteLine($"draw calls in the last frame: {runtime.GetSystem<RenderSystem>()!.LastDrawCount}, renderers: {runtime.GetSystem<RenderSystem>()!.RendererCount}");
+            var render = runtime.GetSystem<RenderSystem>()!;
+            Console.WriteLine($"draw calls in the last frame: {render.LastDrawCount}, triangles: {render.LastTriangleCount}, renderers: {render.RendererCount}");
             return 0;
         }
 
@@ -97,9 +98,17 @@ public static class Program
         private long _allocated;
         public override int Order => -2000;
 
+        private TimeSpan _cpuAtStart;
+        private long _framesAtStart;
+
         protected override void OnFrameStart()
         {
             var now = GC.GetAllocatedBytesForCurrentThread();
+            if (Runtime.Clock.FrameCount == 120)
+            {
+                _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                _framesAtStart = Runtime.Clock.FrameCount;
+            }
             if (_watch.IsRunning && Runtime.Clock.FrameCount > 120)
             {
                 _times.Add(_watch.Elapsed.TotalMilliseconds);
@@ -114,6 +123,9 @@ public static class Program
             if (_times.Count == 0) return;
             var times = _times.OrderBy(t => t).ToArray();
             Console.WriteLine($"{label}: frame_ms median={times[times.Length / 2]:0.000} p99={times[(int)(times.Length * 0.99)]:0.000} max={times[^1]:0.000} over {times.Length} frames");
+            // Every thread's processor time, the software rasteriser's included: steadier than wall time on a busy machine.
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
+            Console.WriteLine($"{label}: cpu_ms_per_frame={cpu.TotalMilliseconds / Math.Max(1, Runtime.Clock.FrameCount - _framesAtStart):0.000} (all threads)");
             if (!includeAllocations) return;
             var bytes = _bytes.OrderBy(b => b).ToArray();
             var quiet = bytes.Count(b => b == 0);

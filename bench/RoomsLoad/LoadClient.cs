@@ -21,6 +21,9 @@ internal sealed class LoadClient
     private readonly PropertyTable _score = new();
     private readonly WorkerStats _stats;
     private NetworkObject? _ball;
+    private readonly long _statePhaseTicks;
+    private readonly long _propertyPhaseTicks;
+    private bool _scheduled;
     private long _nextStateTicks;
     private long _nextPropertyTicks;
     private int _scoreValue;
@@ -56,13 +59,22 @@ internal sealed class LoadClient
         };
         Client.JoinRoomFailed += (_, _) => RetryJoinLater();
         Client.CreateRoomFailed += (_, _) => RetryJoinLater();
-        // Spread the clients' send instants over the interval.
-        long phase = Random.Shared.NextInt64(Stopwatch.Frequency);
-        _nextStateTicks = phase % (Stopwatch.Frequency * StateIntervalMs / 1000);
-        _nextPropertyTicks = phase;
+        // Spread the clients' send instants over the interval, counted from when sending starts.
+        _statePhaseTicks = Random.Shared.NextInt64(Stopwatch.Frequency * StateIntervalMs / 1000);
+        _propertyPhaseTicks = Random.Shared.NextInt64(Stopwatch.Frequency * PropertyIntervalMs / 1000);
     }
 
     public int Index { get; }
+
+    /// <summary>When its worker last began to service this client, and the time before; set by the worker.</summary>
+    public long ServiceStartTicks { get; private set; }
+    public long PreviousServiceStartTicks { get; private set; }
+
+    public void MarkServiceStart(long nowTicks)
+    {
+        PreviousServiceStartTicks = ServiceStartTicks;
+        ServiceStartTicks = nowTicks;
+    }
     public RoomsClient Client { get; }
     private volatile bool _sending;
 
@@ -79,6 +91,12 @@ internal sealed class LoadClient
             return;
         }
         if (!Sending) return;
+        if (!_scheduled)
+        {
+            _nextStateTicks = nowTicks + _statePhaseTicks;
+            _nextPropertyTicks = nowTicks + _propertyPhaseTicks;
+            _scheduled = true;
+        }
         if (nowTicks >= _nextStateTicks)
         {
             _nextStateTicks = Math.Max(_nextStateTicks + Stopwatch.Frequency * StateIntervalMs / 1000, nowTicks);
@@ -118,6 +136,8 @@ internal sealed class LoadClient
         if (payload.Length < 8) return;
         long sent = BinaryPrimitives.ReadInt64LittleEndian(payload);
         _stats.Latency.Record((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
+        // How long the datagram may have waited in this client's socket for its worker to come round.
+        _stats.ServiceGap.Record((ServiceStartTicks - PreviousServiceStartTicks) * 1000.0 / Stopwatch.Frequency);
     }
 }
 
@@ -125,6 +145,8 @@ internal sealed class LoadClient
 internal sealed class WorkerStats
 {
     public LatencyHistogram Latency { get; } = new();
+    /// <summary>Per relayed state received: the time between the receiver's last two services.</summary>
+    public LatencyHistogram ServiceGap { get; } = new();
     public long Received;
     public long StatesSent;
     public long PropertiesSent;
@@ -135,6 +157,7 @@ internal sealed class WorkerStats
     public void Clear()
     {
         Latency.Clear();
+        ServiceGap.Clear();
         Received = StatesSent = PropertiesSent = Passes = PassTicks = 0;
     }
 }

@@ -67,6 +67,10 @@ while (true)
     Thread.Sleep(200);
 }
 Console.WriteLine($"all clients in their rooms after {setup.Elapsed.TotalSeconds:F1} s");
+// Setting up 3,000 clients leaves tens of megabytes for this process's first collection to promote, which
+// would stop every client thread for tens of milliseconds inside the window: the benchmark's own pause, not
+// the server's. Collect it before measuring.
+GC.Collect();
 
 foreach (var client in clients) client.Sending = true;
 Thread.Sleep(2000);
@@ -79,10 +83,12 @@ double elapsed = window.Elapsed.TotalSeconds;
 foreach (var worker in workers) worker.Stop();
 
 var latency = new LatencyHistogram();
+var serviceGap = new LatencyHistogram();
 long received = 0, statesSent = 0, propertiesSent = 0, warnings = 0, passes = 0, passTicks = 0;
 foreach (var worker in workers)
 {
     latency.Add(worker.Stats.Latency);
+    serviceGap.Add(worker.Stats.ServiceGap);
     received += worker.Stats.Received;
     statesSent += worker.Stats.StatesSent;
     propertiesSent += worker.Stats.PropertiesSent;
@@ -96,6 +102,7 @@ Console.WriteLine(string.Create(inv,
     $"window {elapsed:F1} s: sent {statesSent / elapsed:F0} states/s and {propertiesSent / elapsed:F0} property changes/s; " +
     $"received {latency.Count} of {expectedStates:F0} relayed states ({100.0 * latency.Count / Math.Max(1, expectedStates):F2} %); " +
     $"p90 {latency.Percentile(0.90):F2} ms, p99.9 {latency.Percentile(0.999):F2} ms; client warnings {warnings}; " +
+    $"receivers' service gap p50 {serviceGap.Percentile(0.50):F2} ms, p99 {serviceGap.Percentile(0.99):F2} ms; " +
     $"a worker pass over its clients took {passTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, passes):F2} ms on average"));
 string cpu = child is null ? "n/a" : ((cpuEnd - cpuStart).TotalSeconds / elapsed).ToString("F2", inv);
 Console.WriteLine(string.Create(inv,

@@ -49,7 +49,9 @@ internal sealed class Worker
             long passStart = Stopwatch.GetTimestamp();
             foreach (var client in _clients)
             {
-                client.Tick(Stopwatch.GetTimestamp());
+                long now = Stopwatch.GetTimestamp();
+                client.Tick(now);
+                client.MarkServiceStart(now);
                 client.Client.Service();
             }
             Stats.Passes++;

@@ -50,6 +50,11 @@ public sealed class ScriptRunner : EngineSystem
     /// <summary>Decides whether an object may be the target of <c>swipe-from</c> (the network layer limits it to owned objects).</summary>
     public static Func<SceneObject, bool>? TargetFilter { get; set; }
 
+    // A player swipes only what is drawn: an object whose renderer is switched off (a broken ball waiting for its
+    // removal, say) is passed over for the next one.
+    private static readonly Func<SceneObject, bool> SwipeTargetFilter = static o =>
+        (TargetFilter?.Invoke(o) ?? true) && o.GetComponent<MeshRenderer>() is not { Enabled: false };
+
     /// <summary>Extra visibility rules for <c>wait-visible</c> (an interface element hidden by a faded group, say).</summary>
     public static Func<SceneObject, bool>? VisibilityCheck { get; set; }
 
@@ -162,7 +167,7 @@ public sealed class ScriptRunner : EngineSystem
                 return ScriptOutcome.Done;
             case "swipe-from":
                 {
-                    var target = Runtime.Scenes.FindByNameOrComponentType(a[0], TargetFilter);
+                    var target = Runtime.Scenes.FindByNameOrComponentType(a[0], SwipeTargetFilter);
                     if (target == null) return ScriptOutcome.Fail($"no active object named '{a[0]}' or carrying a component of that type");
                     var camera = Camera.Main;
                     if (camera == null) return ScriptOutcome.Fail("there is no camera to find the target's screen point");

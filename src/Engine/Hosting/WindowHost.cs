@@ -16,16 +16,21 @@ public sealed class WindowHost : IGameHost
 
     public int Run(GameRuntime runtime, HostSettings settings, Action? beforeFirstFrame = null)
     {
-        if (!CanOpenWindow(out var reason))
+        // The checking connection stays open while the window opens its own: an X server can refuse a connection
+        // made right after one closed, and a refused window crashes the process.
+        using (var display = X11Display.Hold(out var reason))
         {
-            Console.Error.WriteLine($"Cannot open a window: {reason}. Run with --headless to play without a window.");
-            return 2;
-        }
+            if (display == null && OperatingSystem.IsLinux())
+            {
+                Console.Error.WriteLine($"Cannot open a window: {reason}. Run with --headless to play without a window.");
+                return 2;
+            }
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: on software GL it doubles the frame time for little gain at this resolution.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: on software GL it doubles the frame time for little gain at this resolution.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Cannot open a window: the window could not be created. Run with --headless to play without a window.");

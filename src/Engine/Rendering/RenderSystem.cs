@@ -51,6 +51,9 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Draw calls issued in the last frame (for benchmarks and diagnostics).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Triangles sent in the last frame's draws.</summary>
+    public int LastTriangleCount { get; private set; }
+
     public int RendererCount => _renderers.Count;
 
     public Camera? MainCamera
@@ -139,6 +142,10 @@ public sealed class RenderSystem : EngineSystem
         }
         backend.End3D();
         LastDrawCount = opaqueCount + transparentCount;
+        var triangles = 0;
+        for (var i = 0; i < opaqueCount; i++) triangles += _opaque[i].Renderer.Mesh!.GetSubMesh(_opaque[i].SubMesh).Count / 3;
+        for (var i = 0; i < transparentCount; i++) triangles += _transparent[i].Renderer.Mesh!.GetSubMesh(_transparent[i].SubMesh).Count / 3;
+        LastTriangleCount = triangles;
         Array.Clear(_opaque, 0, opaqueCount);
         Array.Clear(_transparent, 0, transparentCount);
     }

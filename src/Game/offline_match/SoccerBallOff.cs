@@ -3,6 +3,7 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.Content;
 
 namespace ZizuziVedi.Game.OfflineMatch;
 
@@ -37,12 +38,12 @@ public sealed class SoccerBallOff : Component
 
     protected override void OnFirstActive() => howToShot = SceneObject.Find("HowToShot");
 
-    protected override void OnPointerPressed() => startPos = PointerWorldPoint();
+    protected override void OnPointerPressed() => startPos = BallSwipe.PointerWorldPoint(Transform);
 
     protected override void OnPointerReleased()
     {
         if (howToShot.Exists()) howToShot!.SetActive(false);
-        var end = PointerWorldPoint();
+        var end = BallSwipe.PointerWorldPoint(Transform);
         var d = end - startPos;
         if (d.LengthSquared() < 9.99999944e-11f) return;
         if (rigidbody == null || !rigidbody.IsKinematic) return;
@@ -51,22 +52,13 @@ public sealed class SoccerBallOff : Component
         StartSequence(BreakSequence());
     }
 
-    private Vector3 PointerWorldPoint()
-    {
-        var camera = Camera.Main;
-        if (camera == null) return Transform.Position;
-        var pointer = Input.PointerPosition;
-        var depth = Transform.Position.Z - camera.Transform.Position.Z;
-        return camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
-    }
-
     private IEnumerator BreakSequence()
     {
         yield return Wait.Seconds(lifetime);
         DestroyBall();
         if (renderer != null)
         {
-            foreach (var material in renderer.Materials) SwitchToAlphaBlending(material);
+            foreach (var material in renderer.Materials) BallSwipe.SwitchToAlphaBlending(material);
         }
         decreaseAlpha = true;
         StartSequence(WaitForRespawn());
@@ -103,18 +95,6 @@ public sealed class SoccerBallOff : Component
         match?.spawnBall();
         SceneObject.RemoveNow();
         Log.Info($"Respawn asked of {match?.ToString() ?? "no match controller"}");
-    }
-
-    private static void SwitchToAlphaBlending(Material material)
-    {
-        material.SetFloat("_Mode", 3f);
-        material.SetInt("_SrcBlend", 5);
-        material.SetInt("_DstBlend", 10);
-        material.SetInt("_ZWrite", 0);
-        material.DisableKeyword("_ALPHATEST_ON");
-        material.EnableKeyword("_ALPHABLEND_ON");
-        material.DisableKeyword("_ALPHAPREMULTIPLY_ON");
-        material.RenderQueue = 3000;
     }
 
     protected override void OnFrame()

@@ -4,6 +4,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.Content;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Client;
 using ZizuziVedi.Game.Frontend;
@@ -36,6 +37,10 @@ public sealed class SoccerBall : Component
     [NonSerialized] private MeshRenderer? renderer;
     [NonSerialized] private bool controllable = true;
     [NonSerialized] private int playerNumber;
+    [NonSerialized] private bool respawnArrived;
+
+    private const float RemovalDelay = 2f;
+    private const float RespawnWaitLimit = 10f;
 
     public int GetPlayerNumber() => playerNumber;
 
@@ -66,28 +71,19 @@ public sealed class SoccerBall : Component
     protected override void OnPointerPressed()
     {
         if (!IsOwnersCopy || !controllable) return;
-        startPos = PointerWorldPoint();
+        startPos = BallSwipe.PointerWorldPoint(Transform);
     }
 
     protected override void OnPointerReleased()
     {
         if (!IsOwnersCopy || !controllable) return;
         AudioController.Instance?.PlayKick();
-        var d = PointerWorldPoint() - startPos;
+        var d = BallSwipe.PointerWorldPoint(Transform) - startPos;
         if (d.LengthSquared() < 9.99999944e-11f) return;
         if (rigidbody == null || !rigidbody.IsKinematic) return;
         rigidbody.IsKinematic = false;
         rigidbody.AddForce(new Vector3(d.X * Force, d.Y * Force, d.Length() * Force));
         StartSequence(EndSequence());
-    }
-
-    private Vector3 PointerWorldPoint()
-    {
-        var camera = Camera.Main;
-        if (camera == null) return Transform.Position;
-        var pointer = Input.PointerPosition;
-        var depth = Transform.Position.Z - camera.Transform.Position.Z;
-        return camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
     }
 
     private IEnumerator EndSequence()
@@ -96,23 +92,11 @@ public sealed class SoccerBall : Component
         netView?.CallRemote(nameof(DestroyBall));
         if (renderer != null)
         {
-            foreach (var material in renderer.Materials) SwitchToAlphaBlending(material);
+            foreach (var material in renderer.Materials) BallSwipe.SwitchToAlphaBlending(material);
         }
         decreaseAlpha = true;
         yield return Wait.Seconds(OnlineGame.PLAYER_RESPAWN_TIME);
         netView?.CallRemote(nameof(RespawnBall));
-    }
-
-    private static void SwitchToAlphaBlending(Material material)
-    {
-        material.SetFloat("_Mode", 3f);
-        material.SetInt("_SrcBlend", 5);
-        material.SetInt("_DstBlend", 10);
-        material.SetInt("_ZWrite", 0);
-        material.DisableKeyword("_ALPHATEST_ON");
-        material.EnableKeyword("_ALPHABLEND_ON");
-        material.DisableKeyword("_ALPHAPREMULTIPLY_ON");
-        material.RenderQueue = 3000;
     }
 
     protected override void OnFrame()
@@ -149,9 +133,20 @@ public sealed class SoccerBall : Component
         StartSequence(RemoveLater());
     }
 
+    /// <summary>
+    /// Removes the broken ball 2 s after the break. On a slow or lossy link the owner's "RespawnBall" can come back
+    /// later than that, and a call for a removed object is dropped, which would leave the player without a next
+    /// ball; so the owner's copy, already invisible, stays until its own call is back (at most <see cref="RespawnWaitLimit"/>).
+    /// </summary>
     private IEnumerator RemoveLater()
     {
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(RemovalDelay);
+        var waited = 0f;
+        while (!respawnArrived && waited < RespawnWaitLimit)
+        {
+            waited += Time.FrameTime;
+            yield return Wait.NextFrame;
+        }
         NetworkSession.Current?.RemoveNetworkObject(SceneObject);
     }
 
@@ -160,6 +155,7 @@ public sealed class SoccerBall : Component
     {
         Log.Info("======> RespawnBall()");
         if (!IsOwnersCopy) return;
+        respawnArrived = true;
         var local = NetworkSession.Current?.LocalPlayer;
         if (local == null || !local.CustomProperties.TryGet<int>(OnlineGame.PLAYER_LIVES, out var lives) || lives <= 0) return;
         var manager = OnlineGameManager.Instance;

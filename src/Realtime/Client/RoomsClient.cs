@@ -22,7 +22,7 @@ public sealed partial class RoomsClient : IDisposable
     private readonly ClockEstimator _serverClock = new();
     private readonly WireWriter _writer = new(512);
     private readonly ClientListener _listener;
-    private NetManager? _net;
+    private ClientTransport? _net;
     private NetPeer? _server;
     private long _lastManualUpdateTicks;
     private bool _sentSinceManualUpdate;
@@ -91,7 +91,7 @@ public sealed partial class RoomsClient : IDisposable
             Log(RealtimeLogLevel.Error, $"cannot resolve rooms server host '{host}'");
             return false;
         }
-        var net = new NetManager(_listener, _options.PacketLayer)
+        var net = new ClientTransport(_listener, _options.PacketLayer)
         {
             ChannelsCount = ProtocolConstants.ChannelCount,
             AutoRecycle = true,
@@ -142,7 +142,7 @@ public sealed partial class RoomsClient : IDisposable
                 _deferredDisconnect = null;
                 FinishDisconnect(deferred.Cause, deferred.Message);
             }
-            net.PollEvents();
+            if (!_options.ManualMode || net.MayHaveWaitingData) net.PollEvents();
         }
         finally
         {

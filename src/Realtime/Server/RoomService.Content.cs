@@ -138,7 +138,7 @@ internal sealed partial class RoomService
             return;
         }
         var data = message[dataStart..].ToArray();
-        room.AddObject(new RoomObject(id, session.PlayerId, template, position, rotation, group, data));
+        lock (room.Gate) room.AddObject(new RoomObject(id, session.PlayerId, template, position, rotation, group, data));
         var w = _relay.Begin((byte)ServerOp.ObjectCreated);
         Records.WriteObject(w, id, session.PlayerId, template, position, rotation, group, data);
         SendToRoom(room, w, except: session);
@@ -166,28 +166,10 @@ internal sealed partial class RoomService
             Refuse(session, op, RoomErrorCode.NotAllowed, $"object {id} belongs to player {roomObject.OwnerId}");
             return;
         }
-        room.RemoveObject(roomObject);
+        lock (room.Gate) room.RemoveObject(roomObject);
         var w = _writer.Begin((byte)ServerOp.ObjectRemoved);
         w.WriteInt32(id);
         SendToRoom(room, w, except: session);
-    }
-
-    private void RelayState(ClientSession session, ref WireReader reader, ReadOnlySpan<byte> message)
-    {
-        int objectId = reader.ReadInt32();
-        reader.ReadInt32();
-        reader.ReadBlock(WireLimits.MaxStatePayloadBytes, "state payload");
-        reader.ExpectEnd();
-
-        if (session.Room is not { } room) return;
-        bool fromController = ProtocolConstants.IsSceneObject(objectId)
-            ? room.MasterId == session.PlayerId
-            : room.FindObject(objectId)?.OwnerId == session.PlayerId;
-        // Updates racing a removal or a master hand-over are expected; they are dropped quietly.
-        if (!fromController) return;
-        var w = _relay.Begin((byte)ServerOp.StateUpdate);
-        w.WriteRaw(message[1..]);
-        SendToRoom(room, w, except: session, reliable: false);
     }
 
     private bool IsMaster(ClientSession session, ClientOp op, out ServerRoom room)

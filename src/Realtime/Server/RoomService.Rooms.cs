@@ -124,7 +124,6 @@ internal sealed partial class RoomService
             session.InLobby = false;
             _lobby.Remove(session);
         }
-        session.Room = room;
         session.PlayerId = room.TakePlayerId();
         session.PlayerNumber = room.TakeNumber();
         session.Properties = new PropertyTable();
@@ -133,9 +132,14 @@ internal sealed partial class RoomService
         Records.WritePlayer(w, session.PlayerId, session.Nickname, session.PlayerNumber, session.Properties);
         SendToRoom(room, w);
 
-        room.Players.Add(session);
-        bool masterChanged = room.MasterId != room.LowestActiveId;
-        room.MasterId = room.LowestActiveId;
+        bool masterChanged;
+        lock (room.Gate)
+        {
+            session.Room = room;
+            room.Players.Add(session);
+            masterChanged = room.MasterId != room.LowestActiveId;
+            room.MasterId = room.LowestActiveId;
+        }
         SendJoinedRoom(session, room);
         if (masterChanged) BroadcastMaster(room, except: session);
         MarkListingChanged(room);
@@ -163,16 +167,19 @@ internal sealed partial class RoomService
 
     private void RemovePlayer(ClientSession session, ServerRoom room, bool asInactive, bool tellLeaver)
     {
-        room.Players.Remove(session);
-        room.FreeNumber(session.PlayerNumber);
         int playerId = session.PlayerId;
+        lock (room.Gate)
+        {
+            room.Players.Remove(session);
+            session.Room = null;
+            session.PlayerId = 0;
+        }
+        room.FreeNumber(session.PlayerNumber);
         if (asInactive)
         {
             if (room.Inactive.Count == 0) _roomsWithInactive.Add(room);
             room.Inactive.Add(new InactiveSlot(playerId, session.Nickname, _nowMs + room.PlayerTtlMs));
         }
-        session.Room = null;
-        session.PlayerId = 0;
         session.PlayerNumber = -1;
         if (tellLeaver) Send(session, _writer.Begin((byte)ServerOp.LeftRoom));
 
@@ -183,7 +190,7 @@ internal sealed partial class RoomService
         SendToRoom(room, w);
         if (room.MasterId != room.LowestActiveId)
         {
-            room.MasterId = room.LowestActiveId;
+            lock (room.Gate) room.MasterId = room.LowestActiveId;
             if (room.MasterId != 0) BroadcastMaster(room);
         }
         AfterSlotFreed(room);
@@ -230,7 +237,7 @@ internal sealed partial class RoomService
         {
             var roomObject = room.Objects[i];
             if (roomObject.OwnerId != ownerId) continue;
-            room.RemoveObject(roomObject);
+            lock (room.Gate) room.RemoveObject(roomObject);
             var w = _writer.Begin((byte)ServerOp.ObjectRemoved);
             w.WriteInt32(roomObject.Id);
             SendToRoom(room, w);

@@ -4,8 +4,9 @@ using ZizuziVedi.Realtime.Protocol;
 namespace ZizuziVedi.Realtime.Server;
 
 /// <summary>
-/// The rooms server's logic: lobby, rooms, players, relays. Called only from the server's loop thread,
-/// so it holds no locks. Every decision about a message is made from the connection it came on.
+/// The rooms server's logic: lobby, rooms, players, relays. Every decision about a message is made from the
+/// connection it came on. Callers hold the server's lock, except for the state updates and clock samples of
+/// <see cref="TryHandleWithoutServerLock"/>; what those read of a room is changed only under the room's own lock too.
 /// </summary>
 internal sealed partial class RoomService(RoomsServerOptions options, ServerLog log, Func<int> serverTime)
 {
@@ -24,8 +25,11 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
     private long _nowMs;
 
     public int RoomCount => _rooms.Count;
-    public long MessagesIn { get; private set; }
-    public long MessagesOut { get; private set; }
+    private long _messagesIn;
+    private long _messagesOut;
+
+    public long MessagesIn => Interlocked.Read(ref _messagesIn);
+    public long MessagesOut => Interlocked.Read(ref _messagesOut);
 
     public void Tick(long nowMs)
     {
@@ -58,33 +62,24 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
             RemovePlayer(session, room, asInactive: room.PlayerTtlMs > 0, tellLeaver: false);
     }
 
-    /// <summary>Handles one message. Throws <see cref="WireFormatException"/> when it does not decode.</summary>
+    /// <summary>
+    /// Handles one message other than those <see cref="TryHandleWithoutServerLock"/> takes. Throws
+    /// <see cref="WireFormatException"/> when it does not decode.
+    /// </summary>
     public void OnMessage(ClientSession session, ReadOnlySpan<byte> message, DeliveryMethod delivery, long nowMs)
     {
         _nowMs = nowMs;
-        MessagesIn++;
+        Interlocked.Increment(ref _messagesIn);
         if (message.Length == 0) throw new WireFormatException("empty message");
         var op = (ClientOp)message[0];
-        bool unreliableOp = op is ClientOp.StateUpdate or ClientOp.TimeRequest;
-        if (unreliableOp)
+        if (delivery != DeliveryMethod.ReliableOrdered)
+            throw new WireFormatException($"{op} must be sent reliable and ordered, not {delivery}");
+        if (message.Length > options.MaxMessageBytes)
+            throw new WireFormatException($"{op} of {message.Length} bytes exceeds the limit of {options.MaxMessageBytes}");
+        if (!session.ReliableBudget.TryTake(nowMs))
         {
-            if (!session.UnreliableBudget.TryTake(nowMs))
-            {
-                NoteDiscarded(session);
-                return;
-            }
-        }
-        else
-        {
-            if (delivery != DeliveryMethod.ReliableOrdered)
-                throw new WireFormatException($"{op} must be sent reliable and ordered, not {delivery}");
-            if (message.Length > options.MaxMessageBytes)
-                throw new WireFormatException($"{op} of {message.Length} bytes exceeds the limit of {options.MaxMessageBytes}");
-            if (!session.ReliableBudget.TryTake(nowMs))
-            {
-                Drop(session, DisconnectCause.RateLimited, $"more than {options.ReliableMessageBurst} messages in a burst");
-                return;
-            }
+            Drop(session, DisconnectCause.RateLimited, $"more than {options.ReliableMessageBurst} messages in a burst");
+            return;
         }
 
         var reader = new WireReader(message);
@@ -105,8 +100,6 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
             case ClientOp.CreateObject: CreateObject(session, ref reader, message); break;
             case ClientOp.RemoveObject: RemoveObject(session, ref reader); break;
             case ClientOp.LoadLevel: LoadLevel(session, ref reader); break;
-            case ClientOp.StateUpdate: RelayState(session, ref reader, message); break;
-            case ClientOp.TimeRequest: AnswerTime(session, ref reader); break;
             default: throw new WireFormatException($"unknown message type {(byte)op}");
         }
     }
@@ -119,25 +112,6 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
         log.Warning($"dropping {session}: {reason}");
         DisconnectNotice.Write(_writer, cause, reason);
         session.Peer.Disconnect(_writer.WrittenSpan);
-    }
-
-    private void NoteDiscarded(ClientSession session)
-    {
-        session.DiscardedSinceLog++;
-        if (_nowMs - session.LastDiscardLogMs < 5_000) return;
-        log.Warning($"{session} is over its rate of {options.UnreliableMessagesPerSecond} state updates a second; discarded {session.DiscardedSinceLog}");
-        session.LastDiscardLogMs = _nowMs;
-        session.DiscardedSinceLog = 0;
-    }
-
-    private void AnswerTime(ClientSession session, ref WireReader reader)
-    {
-        int clientTime = reader.ReadInt32();
-        reader.ExpectEnd();
-        var w = _writer.Begin((byte)ServerOp.TimeResponse);
-        w.WriteInt32(clientTime);
-        w.WriteInt32(serverTime());
-        Send(session, w, reliable: false);
     }
 
     private void SetNickname(ClientSession session, ref WireReader reader)
@@ -165,7 +139,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
     private void Send(ClientSession session, WireWriter w, bool reliable = true)
     {
         if (session.Closing) return;
-        MessagesOut++;
+        Interlocked.Increment(ref _messagesOut);
         if (reliable)
             session.Peer.Send(w.WrittenSpan, ProtocolConstants.OrderedChannel, DeliveryMethod.ReliableOrdered);
         else

@@ -12,12 +12,22 @@ namespace ZizuziVedi.Realtime.Server;
 /// </summary>
 /// <remarks>
 /// Threads: each transport socket has a receive thread, which handles messages as they arrive, and a send
-/// thread; the server's own thread handles connections, disconnections and timers. One lock makes them take
-/// turns, so the room logic runs one message at a time. Members other than <see cref="Start"/>,
+/// thread; the server's own thread handles connections, disconnections and timers. The server's lock makes
+/// them take turns over the lobby and the rooms, except for state updates and clock samples, which a receive
+/// thread relays under the sender's room's own lock only. Members other than <see cref="Start"/>,
 /// <see cref="Stop"/> and <see cref="Dispose"/> may be read from any thread.
 /// </remarks>
 public sealed class RoomsServer : IDisposable
 {
+    /// <summary>
+    /// Packets each socket keeps for reuse. The transport's default of 1,000 is less than a socket with
+    /// hundreds of peers has in flight after a burst of joins (each join leaves several reliable packets
+    /// waiting for acknowledgement), and a pool that overflows and runs dry by turns allocates a full-size
+    /// buffer for most datagrams received. The pool holds only packets once in use, so a small server keeps
+    /// a small one.
+    /// </summary>
+    private const int PacketsPooledPerSocket = 16_384;
+
     private readonly RoomsServerOptions _options;
     private readonly ServerLog _log;
     private readonly Stopwatch _clock = new();
@@ -142,6 +152,7 @@ public sealed class RoomsServer : IDisposable
         // Sends leave on the transport's next tick; a 1 ms tick keeps the relay delay low without waking it per message.
         UpdateTime = 1,
         UnsyncedReceiveEvent = true,
+        PacketPoolSize = PacketsPooledPerSocket,
         ReuseAddress = shared,
         IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
     };

@@ -5,6 +5,12 @@ namespace ZizuziVedi.Realtime.Server;
 /// <summary>One room: its options, players (active ones in ascending id), properties and network objects.</summary>
 internal sealed class ServerRoom(string name, byte maxPlayers, int playerTtlMs)
 {
+    /// <summary>
+    /// Held, inside the server's lock, while the active players, the master or the objects change; state
+    /// updates relayed without the server's lock read them under this alone.
+    /// </summary>
+    public Lock Gate { get; } = new();
+
     private readonly List<bool> _numbersTaken = [];
     private readonly Dictionary<int, RoomObject> _objectsById = [];
     private int _nextPlayerId = 1;

@@ -6,8 +6,9 @@ using ZizuziVedi.Realtime.Protocol;
 namespace ZizuziVedi.Realtime.Server;
 
 /// <summary>
-/// The transports' callbacks: messages on each socket's receive thread, everything else on the server
-/// thread inside PollEvents, which holds the server's lock.
+/// The transports' callbacks: messages on each socket's receive thread (state updates and clock samples
+/// without the server's lock, the rest inside it), everything else on the server thread inside PollEvents,
+/// which holds the server's lock.
 /// </summary>
 internal sealed class ServerTransportListener(RoomsServer server) : INetEventListener
 {
@@ -76,26 +77,27 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
 
     public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
     {
-        lock (server.Gate) Handle(peer, reader, deliveryMethod);
-    }
-
-    private void Handle(NetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
-    {
         if (peer.Tag is not ClientSession session || session.Closing) return;
         var message = reader.RawData.AsSpan(reader.Position, reader.AvailableBytes);
         try
         {
-            server.Rooms.OnMessage(session, message, deliveryMethod, server.NowMs);
+            if (server.Rooms.TryHandleWithoutServerLock(session, message, server.NowMs)) return;
+            lock (server.Gate)
+            {
+                // The server thread may have handled the peer's disconnection since the tag was read.
+                if (peer.Tag != session || session.Closing) return;
+                server.Rooms.OnMessage(session, message, deliveryMethod, server.NowMs);
+            }
         }
         catch (WireFormatException e)
         {
             string op = message.Length > 0 ? $"message type {message[0]}" : "empty message";
-            server.Rooms.Drop(session, DisconnectCause.ProtocolViolation, $"malformed {op} ({message.Length} bytes): {e.Message}");
+            lock (server.Gate) server.Rooms.Drop(session, DisconnectCause.ProtocolViolation, $"malformed {op} ({message.Length} bytes): {e.Message}");
         }
         catch (Exception e)
         {
             server.Log.Error($"handling a message from {session}: {e}");
-            server.Rooms.Drop(session, DisconnectCause.ProtocolViolation, "the server could not handle a message");
+            lock (server.Gate) server.Rooms.Drop(session, DisconnectCause.ProtocolViolation, "the server could not handle a message");
         }
     }
 

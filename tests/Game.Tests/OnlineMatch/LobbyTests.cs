@@ -143,18 +143,18 @@ public sealed class LobbyTests
         rig.JoinFromList(ben, "Pitch");
         rig.WaitUntil(() => ana.Active("StartGameButton"), "the master sees the start button");
 
-        var hidden = false;
         cat.Click("RoomListButton");
         rig.WaitUntil(() => cat.Do(() => cat.Lobby.roomListEntries.ContainsKey("Pitch")), "cat lists the room");
         cat.Do(() => cat.Lobby.roomListEntries["Pitch"].GetComponentInChildren<Button>()!.Click());
-        rig.WaitUntil(() =>
-        {
-            var room = ana.Session!.CurrentRoom!;
-            if (room.PlayerCount == 3 && !room.Players.All(p => p.CustomProperties.Get(OnlineGame.PLAYER_READY, false)))
-                hidden |= !ana.Active("StartGameButton");
-            return room.PlayerCount == 3 && room.Players.All(p => p.CustomProperties.Get(OnlineGame.PLAYER_READY, false));
-        }, "cat's ready flag reaches the master");
-        Assert.True(hidden, "the start button stayed visible while the newcomer was not ready");
+        // Cat's game stands still after asking to join: it cannot take in the room nor send its ready flag yet.
+        cat.Paused = true;
+        rig.WaitUntil(() => ana.Do(() => ana.Session!.CurrentRoom!.PlayerCount) == 3, "the master sees cat enter");
+        Assert.False(ana.Do(() => ana.Session!.CurrentRoom!.Players.All(p => p.CustomProperties.Get(OnlineGame.PLAYER_READY, false))));
+        Assert.False(ana.Active("StartGameButton"), "the start button stayed visible while the newcomer was not ready");
+
+        cat.Paused = false;
+        rig.WaitUntil(() => ana.Do(() => ana.Session!.CurrentRoom!.Players.All(p => p.CustomProperties.Get(OnlineGame.PLAYER_READY, false))),
+            "cat's ready flag reaches the master");
         Assert.True(ana.Active("StartGameButton"));
         Assert.Single(ana.Lines("Player entered the room: Cat"));
     }

@@ -48,7 +48,7 @@ public sealed class MatchTests
 
     [Theory]
     [InlineData(0, 0)]
-    [InlineData(0.05, 100, Skip = "Intermittent: at 5 % loss a ball is sometimes left unkicked and the match stalls; under investigation")]
+    [InlineData(0.05, 100)]
     public void A_two_player_match_scores_for_owners_ends_with_the_lives_and_names_the_same_winner_everywhere(double loss, int delayMs)
     {
         using var rig = new OnlineRig(loss: loss, delay: TimeSpan.FromMilliseconds(delayMs)) { Deadline = TimeSpan.FromSeconds(60) };
@@ -129,6 +129,35 @@ public sealed class MatchTests
         ben.Click("BackToMenuButton");
         rig.WaitUntil(() => ben.Scene == MainMenuScene.Name && ben.Session!.State == Realtime.Client.ClientState.Disconnected, "ben is back in the menu, offline");
         rig.WaitUntil(() => ana.Do(() => ana.Session!.CurrentRoom!.PlayerCount) == 1, "ana sees ben gone");
+    }
+
+    [Fact]
+    public void A_respawn_call_that_comes_back_after_the_removal_wait_still_brings_the_next_ball()
+    {
+        using var rig = new OnlineRig(delay: TimeSpan.FromMilliseconds(1)) { Deadline = TimeSpan.FromSeconds(20) };
+        var ana = rig.Add("ana");
+        var ben = rig.Add("ben");
+        IntoRoom(rig, ana, ben);
+        Start(rig, [ana, ben], c => { QuickBalls(c, 1); NoKeeperReaction(c); });
+        WaitStarted(rig, ana, ben);
+        var first = ana.OwnBall;
+
+        ana.SwipeOwnBall(Miss);
+        rig.WaitUntil(() => ana.Logged("=========> DestroyBall()") == 1, "ana's ball breaks");
+        // The link slows down just after the break: "RespawnBall", sent a second later, takes three seconds to come
+        // back, more than the two seconds the broken ball waits before its removal.
+        rig.Link!.Delay = TimeSpan.FromSeconds(1.5);
+        rig.WaitUntil(() => ana.Logged("======> RespawnBall()") == 1, "ana's respawn call is back");
+        rig.Link.Delay = TimeSpan.FromMilliseconds(1);
+
+        var next = ana.OwnBall;
+        Assert.NotNull(next);
+        Assert.NotSame(first, next);
+        Assert.Empty(ana.Lines("Remote call 'RespawnBall'"));
+        Assert.Equal(9, Lives(ana, ana));
+        // The broken ball goes once its call is back: one ball of ana's left on both devices.
+        rig.WaitUntil(() => new[] { ana, ben }.All(c => c.Do(() => SceneObject.FindComponents<SoccerBall>()
+            .Count(b => b.GetComponent<NetworkView>()!.OwnerId == ana.Player!.Id)) == 1), "the broken ball is gone everywhere");
     }
 
     [Theory]

@@ -57,9 +57,13 @@ internal sealed class OnlineClient : IDisposable
 
     public LobbyMainPanel Lobby => Do(() => SceneObject.FindComponent<LobbyMainPanel>()) ?? throw new InvalidOperationException($"{Name} is not in the lobby");
 
+    /// <summary>While true the rig runs no frames of this game, so it handles nothing the server sends.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Starts one frame on the game's thread; <see cref="Do"/> or <see cref="Join"/> waits for it.</summary>
     public Task FrameAsync(float dt)
     {
+        if (Paused) return Task.CompletedTask;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _work.Add(() =>
         {
@@ -134,8 +138,28 @@ internal sealed class OnlineClient : IDisposable
     public bool SwipeDone => Do(() => _input.Count == 0);
 
     public override string ToString() =>
-        $"{Name}: {Session?.State}, scene '{Runtime.Scenes.ActiveName}', last lines:\n    "
-        + string.Join("\n    ", Runtime.LogCapture.Snapshot().TakeLast(10).Select(e => e.ToString()));
+        $"{Name}: {Session?.State}, scene '{Runtime.Scenes.ActiveName}', balls: {Balls()}; ball and call lines:\n    "
+        + string.Join("\n    ", Runtime.LogCapture.Snapshot()
+            .Where(e => e.Message.Contains("Ball", StringComparison.Ordinal) || e.Message.Contains("Remote call", StringComparison.Ordinal))
+            .TakeLast(12).Select(e => e.ToString()))
+        + "\n  last lines:\n    " + string.Join("\n    ", Runtime.LogCapture.Snapshot().TakeLast(10).Select(e => e.ToString()));
+
+    /// <summary>Every ball this game holds, for a failure message: id, owner, body, collider and where it is.</summary>
+    private string Balls()
+    {
+        try
+        {
+            return Do(() => string.Join(" | ", SceneObject.FindComponents<SoccerBall>().Select(b =>
+            {
+                var view = b.GetComponent<NetworkView>();
+                var body = b.GetComponent<Engine.Physics.RigidBody>();
+                var collider = b.GetComponent<Engine.Physics.Collider>();
+                return $"#{view?.ObjectId} owner {view?.OwnerId} mine {view?.IsMine} kinematic {body?.IsKinematic} "
+                    + $"collider {collider?.Enabled} at {b.Transform.Position}";
+            })));
+        }
+        catch (InvalidOperationException ex) { return ex.Message; }
+    }
 
     public void Dispose()
     {
@@ -175,6 +199,9 @@ internal sealed class OnlineRig : IDisposable
     }
 
     public RoomsServer Server { get; }
+
+    /// <summary>The relay between the clients and the server when the rig was made with a delay; its delay can change.</summary>
+    public ZizuziVedi.Realtime.Tests.Support.UdpDelayProxy? Link => _proxy;
     public ServicesHost? Services { get; }
     public TimeSpan Deadline { get; set; } = TimeSpan.FromSeconds(20);
     public IReadOnlyList<OnlineClient> Clients => _clients;

@@ -21,9 +21,9 @@ public sealed class SpawnTests
         ben.Click("LeaveGameButton"); // no time-to-live in this room: gone at once; ids are not reused, so the next two get 3 and 4
         rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 1, "ben is gone");
         cat.Click("JoinRandomRoomButton");
-        rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 2, "cat is in");
+        rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 2 && cat.Session!.InRoom, "cat is in");
         dan.Click("JoinRandomRoomButton");
-        rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 3, "dan is in");
+        rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 3 && dan.Session!.InRoom, "dan is in");
         Assert.Equal(4, dan.Player!.Id);
         var players = new[] { ana, cat, dan };
         rig.WaitAllReady(players);

@@ -5,14 +5,15 @@ using System.Net.Sockets;
 namespace ZizuziVedi.Realtime.Tests.Support;
 
 /// <summary>
-/// A UDP relay on loopback that holds every datagram for a fixed delay in each direction. Each client
-/// address gets its own upstream socket, so the server sees one address per client.
+/// A UDP relay on loopback that holds every datagram for a delay in each direction, in arrival order. Each client
+/// address gets its own upstream socket, so the server sees one address per client. The delay can change while
+/// it runs (a link that slows down for a while); datagrams never overtake one another.
 /// </summary>
 internal sealed class UdpDelayProxy : IDisposable
 {
     private readonly Socket _front;
     private readonly IPEndPoint _target;
-    private readonly long _delayTicks;
+    private long _delayTicks;
     private readonly Dictionary<EndPoint, Socket> _upstreamByClient = [];
     private readonly Dictionary<Socket, EndPoint> _clientByUpstream = [];
     private readonly Queue<(long Due, Socket From, EndPoint To, byte[] Data)> _pending = new();
@@ -30,6 +31,13 @@ internal sealed class UdpDelayProxy : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The delay for datagrams that arrive from now on.</summary>
+    public TimeSpan Delay
+    {
+        get => TimeSpan.FromSeconds(Interlocked.Read(ref _delayTicks) / (double)Stopwatch.Frequency);
+        set => Interlocked.Exchange(ref _delayTicks, (long)(value.TotalSeconds * Stopwatch.Frequency));
+    }
 
     public void Dispose()
     {
@@ -57,6 +65,7 @@ internal sealed class UdpDelayProxy : IDisposable
             readable.AddRange(_clientByUpstream.Keys);
             Socket.Select(readable, null, null, 1000);
             long now = Stopwatch.GetTimestamp();
+            long delay = Interlocked.Read(ref _delayTicks);
             foreach (var socket in readable)
             {
                 while (socket.Available > 0)
@@ -73,9 +82,9 @@ internal sealed class UdpDelayProxy : IDisposable
                     }
                     var data = buffer.AsSpan(0, length).ToArray();
                     if (socket == _front)
-                        _pending.Enqueue((now + _delayTicks, UpstreamFor(from), _target, data));
+                        _pending.Enqueue((now + delay, UpstreamFor(from), _target, data));
                     else
-                        _pending.Enqueue((now + _delayTicks, _front, _clientByUpstream[socket], data));
+                        _pending.Enqueue((now + delay, _front, _clientByUpstream[socket], data));
                 }
             }
             while (_pending.Count > 0 && _pending.Peek().Due <= Stopwatch.GetTimestamp())
