@@ -130,21 +130,21 @@ public sealed class RenderSystem : EngineSystem
         Array.Sort(_transparent, 0, transparentCount, TransparentComparer);
 
         backend.Begin3D(state);
+        var triangles = 0;
         for (var i = 0; i < opaqueCount; i++)
         {
             ref var d = ref _opaque[i];
             backend.DrawMesh(d.Renderer.Mesh!, d.SubMesh, d.Material, d.World);
+            triangles += d.Renderer.Mesh!.GetSubMesh(d.SubMesh).Count / 3;
         }
         for (var i = 0; i < transparentCount; i++)
         {
             ref var d = ref _transparent[i];
             backend.DrawMesh(d.Renderer.Mesh!, d.SubMesh, d.Material, d.World);
+            triangles += d.Renderer.Mesh!.GetSubMesh(d.SubMesh).Count / 3;
         }
         backend.End3D();
         LastDrawCount = opaqueCount + transparentCount;
-        var triangles = 0;
-        for (var i = 0; i < opaqueCount; i++) triangles += _opaque[i].Renderer.Mesh!.GetSubMesh(_opaque[i].SubMesh).Count / 3;
-        for (var i = 0; i < transparentCount; i++) triangles += _transparent[i].Renderer.Mesh!.GetSubMesh(_transparent[i].SubMesh).Count / 3;
         LastTriangleCount = triangles;
         Array.Clear(_opaque, 0, opaqueCount);
         Array.Clear(_transparent, 0, transparentCount);
