@@ -7,13 +7,12 @@ internal sealed class SessionAuthMiddleware(RequestDelegate next, SessionService
 {
     private const string PlayerIdItem = "zv.playerId";
 
-    public static readonly PathString HealthPath = "/v1/health";
     public static readonly PathString SignInPath = "/v1/auth/anonymous";
 
     public async Task InvokeAsync(HttpContext context)
     {
         var path = context.Request.Path;
-        if (path.Equals(HealthPath, StringComparison.OrdinalIgnoreCase) || path.Equals(SignInPath, StringComparison.OrdinalIgnoreCase))
+        if (Endpoints.HealthEndpoints.IsHealthPath(path) || path.Equals(SignInPath, StringComparison.OrdinalIgnoreCase))
         {
             await next(context);
             return;
