@@ -30,6 +30,9 @@ public sealed class ServicesHost : IAsyncDisposable
         Url = url;
     }
 
+    /// <summary>The database schema version this build migrates to.</summary>
+    public static int SchemaVersion => SqliteSchema.Migrations.Count;
+
     /// <summary>The address the services answer on, e.g. http://127.0.0.1:41234/.</summary>
     public Uri Url { get; }
 
