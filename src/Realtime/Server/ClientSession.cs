@@ -18,6 +18,11 @@ internal sealed class ClientSession(int number, NetPeer peer, string nickname, R
 
     public TokenBucket ReliableBudget = new(options.ReliableMessagesPerSecond, options.ReliableMessageBurst, nowMs);
     public TokenBucket UnreliableBudget = new(options.UnreliableMessagesPerSecond, options.UnreliableMessageBurst, nowMs);
+    /// <summary>Fragmented messages begun and not finished; made on the first fragment. Locked by the fragment guard.</summary>
+    public Guard.UnfinishedMessages? Unfinished;
+    /// <summary>Set once the connection broke the fragment rules or ended; its fragments are discarded.</summary>
+    public bool FragmentsRefused;
+
     public long LastDiscardLogMs = long.MinValue;
     public int DiscardedSinceLog;
 

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using ZizuziVedi.Realtime.Protocol;
+using ZizuziVedi.Realtime.Server.Guard;
 
 namespace ZizuziVedi.Realtime.Server;
 
@@ -33,6 +34,7 @@ public sealed class RoomsServer : IDisposable
     private readonly Stopwatch _clock = new();
     private readonly int _clockOrigin;
     private readonly ServerTransportListener _listener;
+    private readonly FragmentGuard _guard;
     private readonly Lock _gate = new();
     private NetManager[] _sockets = [];
     private Socket? _portGuard;
@@ -50,6 +52,7 @@ public sealed class RoomsServer : IDisposable
         _clockOrigin = _options.ClockOrigin ?? Environment.TickCount;
         Rooms = new RoomService(_options, _log, () => ServerTimestamp);
         _listener = new ServerTransportListener(this);
+        _guard = new FragmentGuard(_options);
     }
 
     /// <summary>The bound UDP port (useful after starting on port 0); 0 before <see cref="Start"/>.</summary>
@@ -70,6 +73,10 @@ public sealed class RoomsServer : IDisposable
     internal RoomService Rooms { get; }
     internal Lock Gate => _gate;
     internal long NowMs => _clock.ElapsedMilliseconds;
+    internal FragmentGuard Guard => _guard;
+
+    /// <summary>Bytes of begun, unfinished fragmented messages the server holds for all clients.</summary>
+    public long UnfinishedMessageBytes => _guard.HeldBytes;
 
     /// <summary>Binds <paramref name="address"/>:<paramref name="port"/> (0 picks a free port) and starts serving.</summary>
     /// <exception cref="SocketException">The port cannot be bound (for example another server holds it).</exception>
@@ -143,7 +150,7 @@ public sealed class RoomsServer : IDisposable
         Interlocked.Exchange(ref _messagesOut, Rooms.MessagesOut);
     }
 
-    private NetManager NewTransport(IPAddress address, bool shared) => new(_listener, _options.PacketLayer)
+    private NetManager NewTransport(IPAddress address, bool shared) => new(_listener, _guard)
     {
         ChannelsCount = ProtocolConstants.ChannelCount,
         AutoRecycle = true,
@@ -191,6 +198,7 @@ public sealed class RoomsServer : IDisposable
                 lock (_gate)
                 {
                     foreach (var net in _sockets) net.PollEvents();
+                    _guard.Service(_clock.ElapsedMilliseconds, DropViolator);
                     Rooms.Tick(_clock.ElapsedMilliseconds);
                     _roomCount = Rooms.RoomCount;
                     CountMessages();
@@ -204,6 +212,9 @@ public sealed class RoomsServer : IDisposable
         }
         ShutDown();
     }
+
+    private void DropViolator(ClientSession session, string reason) =>
+        Rooms.Drop(session, DisconnectCause.ProtocolViolation, reason);
 
     private void ShutDown()
     {

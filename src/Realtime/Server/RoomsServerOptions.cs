@@ -27,6 +27,13 @@ public sealed class RoomsServerOptions
     public int MaxRoomNameLength { get; init; } = 64;
     /// <summary>Largest reliable message a client may send; a larger one drops the client.</summary>
     public int MaxMessageBytes { get; init; } = 8 * 1024;
+    /// <summary>
+    /// Bytes of begun, unfinished fragmented messages the server holds for all clients together; parts
+    /// beyond are discarded before the transport sees them (a client's own share is twice the message limit).
+    /// </summary>
+    public long MaxUnfinishedBytesTotal { get; init; } = 16 * 1024 * 1024;
+    /// <summary>A fragmented message unfinished this long drops its client.</summary>
+    public int UnfinishedMessageTimeoutMs { get; init; } = 5_000;
 
     /// <summary>Sustained reliable messages per second per client; a client that goes beyond the burst is dropped.</summary>
     public int ReliableMessagesPerSecond { get; init; } = 100;

@@ -63,6 +63,7 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
     {
         if (peer.Tag is not ClientSession session) return;
         peer.Tag = null;
+        server.Guard.Forget(session);
         Interlocked.Decrement(ref _connectionCount);
         server.Log.Debug($"{session} disconnected: {disconnectInfo.Reason}");
         try
