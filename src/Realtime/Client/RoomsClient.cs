@@ -91,6 +91,7 @@ public sealed partial class RoomsClient : IDisposable
             Log(RealtimeLogLevel.Error, $"cannot resolve rooms server host '{host}'");
             return false;
         }
+        TransportLog.Attach(null);
         var net = new ClientTransport(_listener, _options.PacketLayer)
         {
             ChannelsCount = ProtocolConstants.ChannelCount,

@@ -39,6 +39,7 @@ public sealed class RoomsServer : IDisposable
     private NetManager[] _sockets = [];
     private Socket? _portGuard;
     private Thread? _thread;
+    private IDisposable? _transportLog;
     private volatile bool _stopRequested;
     private volatile int _roomCount;
     private long _messagesIn;
@@ -85,18 +86,28 @@ public sealed class RoomsServer : IDisposable
         ArgumentNullException.ThrowIfNull(address);
         if (_thread is not null) throw new InvalidOperationException("the server is already started");
         int count = Math.Max(1, _options.TransportSockets);
+        _transportLog ??= TransportLog.Attach(_log.Write);
         // A free UDP port whose TCP twin is taken cannot be guarded; with port 0 another one is tried.
         const int freePortAttempts = 10;
-        for (int attempt = 1; ; attempt++)
+        try
         {
-            try
+            for (int attempt = 1; ; attempt++)
             {
-                _sockets = BindSockets(address, port, count);
-                break;
+                try
+                {
+                    _sockets = BindSockets(address, port, count);
+                    break;
+                }
+                catch (SocketException) when (port == 0 && count > 1 && attempt < freePortAttempts)
+                {
+                }
             }
-            catch (SocketException) when (port == 0 && count > 1 && attempt < freePortAttempts)
-            {
-            }
+        }
+        catch
+        {
+            _transportLog.Dispose();
+            _transportLog = null;
+            throw;
         }
         _clock.Start();
         _stopRequested = false;
@@ -140,6 +151,8 @@ public sealed class RoomsServer : IDisposable
         _portGuard?.Dispose();
         _portGuard = null;
         _log.Info($"rooms server on port {Port} stopped");
+        _transportLog?.Dispose();
+        _transportLog = null;
     }
 
     public void Dispose() => Stop();
