@@ -7,6 +7,8 @@ internal sealed class ClientSession(int number, NetPeer peer, string nickname, R
 {
     public NetPeer Peer { get; } = peer;
     public string Nickname { get; set; } = nickname;
+    /// <summary>The player its ticket names; null on a server that asks for none.</summary>
+    public string? TicketPlayer { get; init; }
     public bool InLobby { get; set; }
     public ServerRoom? Room { get; set; }
     /// <summary>Id within <see cref="Room"/>; 0 outside a room.</summary>

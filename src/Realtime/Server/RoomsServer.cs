@@ -35,6 +35,7 @@ public sealed class RoomsServer : IDisposable
     private readonly int _clockOrigin;
     private readonly ServerTransportListener _listener;
     private readonly FragmentGuard _guard;
+    private readonly InboundGuard _inbound;
     private readonly Lock _gate = new();
     private NetManager[] _sockets = [];
     private Socket? _portGuard;
@@ -54,6 +55,7 @@ public sealed class RoomsServer : IDisposable
         Rooms = new RoomService(_options, _log, () => ServerTimestamp);
         _listener = new ServerTransportListener(this);
         _guard = new FragmentGuard(_options);
+        _inbound = new InboundGuard(_options, _guard, () => _clock.ElapsedMilliseconds);
     }
 
     /// <summary>The bound UDP port (useful after starting on port 0); 0 before <see cref="Start"/>.</summary>
@@ -78,6 +80,9 @@ public sealed class RoomsServer : IDisposable
 
     /// <summary>Bytes of begun, unfinished fragmented messages the server holds for all clients.</summary>
     public long UnfinishedMessageBytes => _guard.HeldBytes;
+
+    /// <summary>Connection requests discarded unseen because their address sent too many.</summary>
+    public long HandshakesDiscarded => _inbound.Handshakes.Refused;
 
     /// <summary>Binds <paramref name="address"/>:<paramref name="port"/> (0 picks a free port) and starts serving.</summary>
     /// <exception cref="SocketException">The port cannot be bound (for example another server holds it).</exception>
@@ -163,7 +168,7 @@ public sealed class RoomsServer : IDisposable
         Interlocked.Exchange(ref _messagesOut, Rooms.MessagesOut);
     }
 
-    private NetManager NewTransport(IPAddress address, bool shared) => new(_listener, _guard)
+    private NetManager NewTransport(IPAddress address, bool shared) => new(_listener, _inbound)
     {
         ChannelsCount = ProtocolConstants.ChannelCount,
         AutoRecycle = true,

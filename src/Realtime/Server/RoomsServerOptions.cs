@@ -13,6 +13,24 @@ public sealed class RoomsServerOptions
     public string AppVersion { get; init; } = "1";
 
     public int MaxConnections { get; init; } = 10_000;
+    /// <summary>Connections one source address may hold; more are refused with <see cref="DisconnectCause.NotAdmitted"/>.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>
+    /// Connection requests an address may send a second, beyond a burst; the rest are discarded before the
+    /// transport sees them (a client retries twice a second while it connects).
+    /// </summary>
+    public int ConnectAttemptsPerAddressPerSecond { get; init; } = 10;
+    public int ConnectAttemptBurstPerAddress { get; init; } = 30;
+
+    /// <summary>
+    /// The key tickets are signed with, shared with the game services. When set, only a connection request
+    /// with a valid, unexpired ticket is accepted; without one (the embedded server) none is asked for.
+    /// </summary>
+    public byte[]? TicketKey { get; init; }
+    /// <summary>This node's name; a ticket that names another node is refused.</summary>
+    public string? NodeName { get; init; }
+    /// <summary>Connections one ticket's player may hold at once (two game windows of one player, say).</summary>
+    public int MaxConnectionsPerPlayer { get; init; } = 4;
     public int MaxRooms { get; init; } = 5_000;
     /// <summary>Highest maximum-players value a room may be created with.</summary>
     public int MaxPlayersPerRoom { get; init; } = 16;

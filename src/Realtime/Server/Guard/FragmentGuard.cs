@@ -1,27 +1,25 @@
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib;
-using LiteNetLib.Layers;
 
 namespace ZizuziVedi.Realtime.Server.Guard;
 
 /// <summary>
-/// Looks at every datagram before the transport does and bounds what a connection may keep in messages it
-/// has begun and not finished: the transport itself would hold up to 65,535 parts of each of many messages
+/// Bounds, from the fragments <see cref="InboundGuard"/> shows it before the transport sees them, what a
+/// connection may keep in messages it has begun and not finished: the transport itself would hold up to 65,535 parts of each of many messages
 /// for as long as the connection lasts. A message that announces or reaches more than the message limit, a
 /// malformed fragment or a message left unfinished past the timeout makes the connection a protocol
 /// violator, dropped by the server thread at once. Parts beyond a connection's share or the server's
 /// total are discarded unseen, so the transport never holds them; a real sender sends them again.
 /// </summary>
 /// <remarks>
-/// Runs on the sockets' receive threads; <see cref="Service"/> and <see cref="Forget"/> on the server thread.
-/// Passes everything else untouched, so clients need no layer of their own.
+/// <see cref="Admit"/> runs on the sockets' receive threads; <see cref="Service"/> and <see cref="Forget"/> on
+/// the server thread.
 /// </remarks>
-internal sealed class FragmentGuard(RoomsServerOptions options) : PacketLayerBase(options.PacketLayer?.ExtraPacketSizeForLayer ?? 0)
+internal sealed class FragmentGuard(RoomsServerOptions options)
 {
     private const int ExpirySweepIntervalMs = 100;
 
-    private readonly PacketLayerBase? _inner = options.PacketLayer;
     private readonly int _messageLimit = options.MaxMessageBytes;
     private readonly int _maxParts = TransportHeader.FragmentsFor(options.MaxMessageBytes);
     private readonly long _totalBudget = options.MaxUnfinishedBytesTotal;
@@ -40,19 +38,9 @@ internal sealed class FragmentGuard(RoomsServerOptions options) : PacketLayerBas
     /// <summary>Parts discarded because a connection's share or the total was taken.</summary>
     public long DiscardedParts => Interlocked.Read(ref _discarded);
 
-    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
-    {
-        _inner?.ProcessInboundPacket(ref endPoint, ref data, ref length);
-        if (length < TransportHeader.FragmentHeaderBytes) return;
-        byte kind = TransportHeader.Kind(data[0]);
-        bool fragment = kind == TransportHeader.ChanneledKind && (data[0] & 0x80) != 0;
-        if (!fragment && kind != TransportHeader.MergedKind) return;
-        var packet = new ReadOnlySpan<byte>(data, 0, length);
-        if (!(fragment ? Admit(endPoint, packet) : AdmitMerged(endPoint, packet))) length = 0;
-    }
-
-    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) =>
-        _inner?.ProcessOutBoundPacket(ref endPoint, ref data, ref offset, ref length);
+    /// <summary>Whether the transport may see a datagram that is a fragment or a merged run (which may hold some).</summary>
+    public bool Admit(IPEndPoint endPoint, ReadOnlySpan<byte> datagram, bool merged) =>
+        merged ? AdmitMerged(endPoint, datagram) : AdmitFragment(endPoint, datagram);
 
     /// <summary>Hands the violators found since the last call to <paramref name="drop"/> and expires old messages.</summary>
     public void Service(long nowMs, Action<ClientSession, string> drop)
@@ -86,13 +74,13 @@ internal sealed class FragmentGuard(RoomsServerOptions options) : PacketLayerBas
             position += 2;
             if (size == 0 || size > packet.Length - position) break;
             var inner = packet.Slice(position, size);
-            if (TransportHeader.IsFragment(inner)) admitted &= Admit(endPoint, inner);
+            if (TransportHeader.IsFragment(inner)) admitted &= AdmitFragment(endPoint, inner);
             position += size;
         }
         return admitted;
     }
 
-    private bool Admit(IPEndPoint endPoint, ReadOnlySpan<byte> fragment)
+    private bool AdmitFragment(IPEndPoint endPoint, ReadOnlySpan<byte> fragment)
     {
         // Only connections with a session keep fragments; the transport would discard the others anyway.
         if (endPoint is not LiteNetPeer { Tag: ClientSession session }) return false;
