@@ -37,6 +37,10 @@ public sealed class WindowHost : IGameHost
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonHook.Install(out var hookReason))
+            runtime.Log.Info($"Mouse clicks are read once a frame: {hookReason}");
+        var inputSource = new RaylibInputSource();
+        var sampler = new WindowInputSampler();
         Raylib.SetWindowMinSize(320, 180);
         var fps = runtime.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
@@ -69,7 +73,7 @@ public sealed class WindowHost : IGameHost
                 }
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
-                RaylibInput.Poll(runtime.Input, pointer: !IgnorePhysicalPointer);
+                sampler.Sample(inputSource, runtime.Input, pointer: !IgnorePhysicalPointer);
                 var dt = settings.FixedFrameTime ?? Math.Min(Raylib.GetFrameTime(), settings.MaxFrameTime);
                 runtime.RunFrame(dt);
                 frames++;
@@ -86,6 +90,7 @@ public sealed class WindowHost : IGameHost
             audio.Dispose();
             runtime.SetService<Audio.IAudioBackend>(new Audio.NullAudioBackend());
             if (audioOpened) Raylib.CloseAudioDevice();
+            MouseButtonHook.Uninstall();
             Raylib.CloseWindow();
         }
     }
