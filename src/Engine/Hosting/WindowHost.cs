@@ -26,6 +26,7 @@ public sealed class WindowHost : IGameHost
                 return 2;
             }
 
+            NativeLog.Attach(runtime.Log);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // No multisampling: on software GL it doubles the frame time for little gain at this resolution.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -33,6 +34,7 @@ public sealed class WindowHost : IGameHost
         }
         if (!Raylib.IsWindowReady())
         {
+            NativeLog.Detach();
             Console.Error.WriteLine("Cannot open a window: the window could not be created. Run with --headless to play without a window.");
             return 2;
         }
@@ -49,7 +51,9 @@ public sealed class WindowHost : IGameHost
         var audioOpened = false;
         var audio = Audio.AudioStartup.Open(() =>
         {
-            Raylib.InitAudioDevice();
+            NativeLog.Quieted = true;
+            try { Raylib.InitAudioDevice(); }
+            finally { NativeLog.Quieted = false; }
             audioOpened = Raylib.IsAudioDeviceReady();
             return audioOpened;
         }, () => new Audio.RaylibAudioBackend(), runtime.Log);
@@ -92,6 +96,7 @@ public sealed class WindowHost : IGameHost
             if (audioOpened) Raylib.CloseAudioDevice();
             MouseButtonHook.Uninstall();
             Raylib.CloseWindow();
+            NativeLog.Detach();
         }
     }
 }
