@@ -29,6 +29,12 @@ public sealed record ServicesHostOptions
     /// <summary>Advert creatives by unit id.</summary>
     public IReadOnlyDictionary<string, AdCreative> AdUnits { get; init; } = DefaultAdUnits.All;
 
+    /// <summary>
+    /// Creatives in other languages: by primary language subtag ("zh"), then by unit id. A request that names a
+    /// language (<c>lang=zh-Hans</c>) gets that language's creative when there is one, else the unit's own.
+    /// </summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, AdCreative>> AdTranslations { get; init; } = DefaultAdUnits.Translations;
+
     /// <summary>Where the services log; by default nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

@@ -20,7 +20,7 @@ public sealed class ScriptedVisitTests : IDisposable
         File.WriteAllText(script, """
             at 0 wait-log "Rewarded ad loaded." 30
             after 0.1 wait-visible RewardedAdOverlay 5
-            after 0.1 expect-text Countdown "Reward in 5"
+            after 0.1 expect-text Countdown "Ends in 5"
             at 0 wait-visible CollectRewardButton 10
             after 0.1 click CollectRewardButton
             after 0.2 expect-log "Rewarded ad granted a reward: 10"
