@@ -129,7 +129,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
 
     private void SetNickname(ClientSession session, ref WireReader reader)
     {
-        string nickname = NameRules.Nickname(reader.ReadString(WireLimits.MaxNicknameBytes), options.MaxNicknameLength);
+        string nickname = NameRules.Nickname(reader.ReadString(WireLimits.MaxNicknameBytes), options.MaxNicknameLength, session.Number);
         reader.ExpectEnd();
         session.Nickname = nickname;
         if (session.Room is not { } room) return;

@@ -42,6 +42,12 @@ public sealed record ServicesHostOptions
     /// <summary>Hears every request, for metrics; null for none.</summary>
     public IServicesObserver? Observer { get; init; }
 
+    /// <summary>
+    /// Creatives in other languages: by primary language subtag ("zh"), then by unit id. A request that names a
+    /// language (<c>lang=zh-Hans</c>) gets that language's creative when there is one, else the unit's own.
+    /// </summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, AdCreative>> AdTranslations { get; init; } = DefaultAdUnits.Translations;
+
     /// <summary>Where the services log; by default nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

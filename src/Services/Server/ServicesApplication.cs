@@ -16,7 +16,7 @@ internal static class ServicesApplication
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        var settings = new ServicesSettings(options.AdminToken, options.SessionIdleLifetime, options.AdUnits);
+        var settings = new ServicesSettings(options.AdminToken, options.SessionIdleLifetime, options.AdUnits, options.AdTranslations);
         builder.Services.AddSingleton<IServicesStore>(store);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(options.Clock);

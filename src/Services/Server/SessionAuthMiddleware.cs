@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 
 namespace ZizuziVedi.Services.Server;
 
@@ -11,6 +12,12 @@ internal sealed class SessionAuthMiddleware(RequestDelegate next, SessionService
 
     public async Task InvokeAsync(HttpContext context)
     {
+        if (context.GetEndpoint() is not RouteEndpoint)
+        {
+            // No route of ours (or not for this method): the answer is 404 whoever asks.
+            await next(context);
+            return;
+        }
         var path = context.Request.Path;
         if (Endpoints.HealthEndpoints.IsHealthPath(path) || path.Equals(SignInPath, StringComparison.OrdinalIgnoreCase))
         {
