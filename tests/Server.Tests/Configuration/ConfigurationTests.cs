@@ -73,6 +73,11 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains("Password=s3cret", fromVariable.PostgresConnectionString);
         Assert.Equal("admin-secret", fromVariable.AdminToken);
         Assert.Contains("Password=s3cret-from-file", fromFile.PostgresConnectionString);
+        var both = Assert.Throws<ServerConfigurationException>(() => Load(["--data", "d", "--admin-token-file", passwordFile], ("ZV_ADMIN_TOKEN", "x")));
+        Assert.Contains("give admin-token or admin-token-file, not both", both.Message);
+        var empty = _folder.File("empty");
+        File.WriteAllText(empty, "\n");
+        Assert.Contains("is empty", Assert.Throws<ServerConfigurationException>(() => Load(["--data", "d", "--admin-token-file", empty])).Message);
     }
 
     [Theory]
