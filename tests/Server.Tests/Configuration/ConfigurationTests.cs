@@ -112,6 +112,20 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void The_operations_guide_lists_every_option_with_its_variable_and_default()
+    {
+        var rows = File.ReadAllLines(Path.Combine(Operations.MetricsTests.RepositoryRoot(), "docs", "operations.md"))
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal)).ToList();
+
+        foreach (var option in ServerOptionTable.All)
+        {
+            string row = Assert.Single(rows, r => r.Contains($"| `{option.Variable}` |", StringComparison.Ordinal));
+            Assert.Contains(option.Secret ? "(no flag: a secret)" : $"`{option.Flag}", row);
+            Assert.EndsWith($"| {option.Default ?? "none"} |", row);
+        }
+    }
+
+    [Fact]
     public void Commands_take_their_argument()
     {
         Assert.Equal((ServerCommand.Backup, "/tmp/x.db"), Pick(Load(["--data", "d", "backup", "/tmp/x.db"])));
