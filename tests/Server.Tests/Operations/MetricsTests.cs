@@ -24,6 +24,10 @@ public sealed class MetricsTests : IDisposable
 
         var statuses = await SubmitScoresAsync(server.Http, submissions: 10);
         int unmatched = (await server.GetAsync("v1/no/such/route")).Status;
+        foreach (string method in new[] { "BREW", "WHEN", "XYZZY" })
+        {
+            using var odd = await server.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), $"v1/{method}"));
+        }
         int relayed = RelayStates(server.Server.RoomsPort, updates: 50, out var clients);
         var after = PrometheusText.Parse(await metrics.GetStringAsync(server.Server.MetricsUrl));
 
@@ -36,7 +40,9 @@ public sealed class MetricsTests : IDisposable
         Assert.Equal(2, after.Value("zv_http_requests_total", ("route", Scores), ("method", "POST"), ("status", "429")));
         Assert.Equal(10, after.Value("zv_http_request_duration_seconds_count", ("route", Scores), ("method", "POST")));
         Assert.Equal(10, after.Value("zv_http_request_duration_seconds_bucket", ("route", Scores), ("method", "POST"), ("le", "+Inf")));
-        Assert.Equal(1, after.Value("zv_http_requests_total", ("route", "unmatched"), ("status", unmatched.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(1, after.Value("zv_http_requests_total", ("route", "unmatched"), ("method", "GET"), ("status", unmatched.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(3, after.Value("zv_http_requests_total", ("route", "unmatched"), ("method", "other")));
+        Assert.False(after.Has("zv_http_requests_total", ("method", "BREW")));
         Assert.Equal(2, after.Value("zv_http_rate_limited_total", ("limiter", "player")) - before.Value("zv_http_rate_limited_total", ("limiter", "player")));
         Assert.True(after.Value("zv_db_connections_max") > 0);
         Assert.True(after.Has("zv_db_errors_total"));
