@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services.Server.Endpoints;
+using ZizuziVedi.Services.Server.Refusals;
 using ZizuziVedi.Services.Storage;
 
 namespace ZizuziVedi.Services.Server;
@@ -23,7 +24,7 @@ internal static class ServicesApplication
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes;
-            kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port);
+            kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port, listen => listen.UseRefusalBodies(kestrel.Limits));
         });
         builder.Logging.ClearProviders();
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
