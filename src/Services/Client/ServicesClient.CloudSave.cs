@@ -24,7 +24,11 @@ public sealed partial class ServicesClient
     public async Task<IReadOnlyList<string>> ListKeysAsync(CancellationToken ct = default) =>
         (await SendAsync<KeyList>(HttpMethod.Get, "v1/cloud-save/keys", null, ct).ConfigureAwait(false)).Keys;
 
-    /// <summary>A creative for the advert unit in <paramref name="format"/> (<see cref="AdFormats"/>); status 404 "no_fill" when there is none.</summary>
-    public Task<AdCreative> GetAdCreativeAsync(string unitId, string format, CancellationToken ct = default) =>
-        SendAsync<AdCreative>(HttpMethod.Get, $"v1/ads/{Escape(unitId)}?format={Escape(format)}", null, ct);
+    /// <summary>
+    /// A creative for the advert unit in <paramref name="format"/> (<see cref="AdFormats"/>), in <paramref name="language"/>
+    /// (a tag such as "zh-Hans") when the services have it; status 404 "no_fill" when there is none.
+    /// </summary>
+    public Task<AdCreative> GetAdCreativeAsync(string unitId, string format, string? language = null, CancellationToken ct = default) =>
+        SendAsync<AdCreative>(HttpMethod.Get,
+            $"v1/ads/{Escape(unitId)}?format={Escape(format)}" + (string.IsNullOrEmpty(language) ? "" : $"&lang={Escape(language)}"), null, ct);
 }

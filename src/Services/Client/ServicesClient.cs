@@ -23,11 +23,18 @@ public sealed partial class ServicesClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         _http = options.Handler is null ? new HttpClient() : new HttpClient(options.Handler, disposeHandler: false);
-        _http.BaseAddress = options.BaseAddress;
+        _http.BaseAddress = WithTrailingSlash(options.BaseAddress);
         _http.Timeout = Timeout.InfiniteTimeSpan;
         _options = options;
         _tokenFile = new SessionTokenFile(options.DataDirectory, options.Logger);
     }
+
+    /// <summary>
+    /// Routes are resolved relative to the address, and only a path ending in "/" is kept by that:
+    /// http://host/zv would otherwise send to http://host/v1/…, past a proxy's prefix.
+    /// </summary>
+    private static Uri WithTrailingSlash(Uri address) =>
+        address.AbsolutePath.EndsWith('/') ? address : new UriBuilder(address) { Path = address.AbsolutePath + "/" }.Uri;
 
     /// <summary>Raised with the player id after a successful anonymous sign-in.</summary>
     public event Action<string>? SignedIn;

@@ -8,7 +8,6 @@ internal sealed class SessionAuthMiddleware(RequestDelegate next, SessionService
 {
     private const string PlayerIdItem = "zv.playerId";
 
-    public static readonly PathString HealthPath = "/v1/health";
     public static readonly PathString SignInPath = "/v1/auth/anonymous";
 
     public async Task InvokeAsync(HttpContext context)
@@ -20,7 +19,7 @@ internal sealed class SessionAuthMiddleware(RequestDelegate next, SessionService
             return;
         }
         var path = context.Request.Path;
-        if (path.Equals(HealthPath, StringComparison.OrdinalIgnoreCase) || path.Equals(SignInPath, StringComparison.OrdinalIgnoreCase))
+        if (Endpoints.HealthEndpoints.IsHealthPath(path) || path.Equals(SignInPath, StringComparison.OrdinalIgnoreCase))
         {
             await next(context);
             return;
