@@ -144,7 +144,7 @@ public sealed partial class ServicesClient : IDisposable
     }
 
     private Task<SessionInfo> RenewAsync(string token, CancellationToken ct) =>
-        SendAsync<SessionInfo>(HttpMethod.Post, "v1/auth/anonymous", new { sessionToken = token }, ct, authenticated: false);
+        SendAsync<SessionInfo>(HttpMethod.Post, "v1/auth/anonymous", new { sessionToken = token }, ct, authenticated: false, idempotent: true);
 
     private SessionInfo Remember(SessionInfo session)
     {
