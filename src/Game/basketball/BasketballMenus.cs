@@ -39,6 +39,7 @@ public static class BasketballMenus
         Button(over, "BackToMenuButton", "Main menu", MenuTheme.Secondary, MenuTheme.Ink, -280, links._BackToMenu);
         var quit = Button(over, "QuitGameButton", "Quit", MenuTheme.Danger, MenuTheme.Light, -370, controller.quitGame);
         quit.GetComponentInChildren<TextLabel>()!.Color = MenuTheme.Light;
+        BasketballPause.Build(canvas, links._BackToMenu);
     }
 
     private static Image Card(Component canvas, string name, Vector2 size)

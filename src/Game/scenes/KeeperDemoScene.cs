@@ -226,6 +226,7 @@ public static class KeeperDemoScene
         back.GetComponent<Image>()!.CornerRadius = 18;
         back.GetComponentInChildren<TextLabel>()!.Bold = true;
         back.Clicked.Add(links.Back);
+        back.AddComponent<CancelButton>();
     }
 }
 

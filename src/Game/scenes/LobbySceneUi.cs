@@ -38,6 +38,7 @@ public static class LobbySceneUi
         lobby.JoinRandomRoomPanel!.SetActive(false);
         lobby.RoomListPanel!.SetActive(false);
         lobby.InsideRoomPanel!.SetActive(false);
+        AnswerEscape(lobby);
 
         lobby.popUp = BuildPopUp(canvas);
         lobby.onlineLoadingScene = BuildLoadingPanel(canvas);
@@ -62,6 +63,7 @@ public static class LobbySceneUi
         ActionButton(body, "JoinRandomRoomButton", "Join random room · 随机加入", MenuTheme.Primary, lobby.OnJoinRandomRoomButtonClicked);
         ActionButton(body, "RoomListButton", "Room list · 房间列表", MenuTheme.Secondary, lobby.OnRoomListButtonClicked);
         ActionButton(body, "LogoutButton", "Log out · 退出登录", MenuTheme.Danger, lobby.OnLogoutButtonClick);
+        ActionButton(body, "BackHomeButton", "Main menu · 主菜单", MenuTheme.Secondary, lobby.BackHome);
     }
 
     private static void BuildCreateRoom(LobbyMainPanel lobby, UIRect play)
@@ -245,6 +247,17 @@ public static class LobbySceneUi
         button.Clicked.Add(onClick);
         button.AddComponent<ButtonHoverScale>();
         return button;
+    }
+
+    /// <summary>Escape goes back a panel: to the main menu from login and selection, to the selection from the
+    /// room panels, out of the room from inside it.</summary>
+    private static void AnswerEscape(LobbyMainPanel lobby)
+    {
+        SceneObject[] panels = [lobby.LoginPanel!, lobby.SelectionPanel!, lobby.CreateRoomPanel!, lobby.JoinRandomRoomPanel!,
+            lobby.RoomListPanel!, lobby.InsideRoomPanel!];
+        foreach (var panel in panels)
+            foreach (var button in panel.GetComponentsInChildren<Button>(includeInactive: true))
+                if (button.Name is "BackHomeButton" or "BackButton" or "LeaveGameButton") button.AddComponent<CancelButton>();
     }
 
     private static TextLabel RowText(Component row, string name, Vector2 position, float width, Color color)
