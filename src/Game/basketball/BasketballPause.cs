@@ -73,7 +73,7 @@ public sealed class BasketballPause : Component
         var card = UIFactory.Panel(panel, "PauseCard", MenuTheme.Card, ImageShape.Rounded, 30);
         card.BorderWidth = 2;
         card.BorderColor = MenuTheme.CardBorder;
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 380));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 350));
         var title = Localized(UIFactory.Label(card, "PausedTitle", "", 64), "paused");
         title.Bold = true;
         title.Color = MenuTheme.Light;
