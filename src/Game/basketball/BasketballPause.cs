@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZizuziVedi.Engine;
-using ZizuziVedi.Engine.Localization;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Frontend;
 
@@ -52,11 +51,7 @@ public sealed class BasketballPause : Component
     {
         foreach (var menuButton in canvas.GetComponentsInChildren<Button>(includeInactive: true))
             if (menuButton.Name == "BackToMenuButton") menuButton.AddComponent<CancelButton>();
-        var texts = LocalizationSettings.Current.Table(Table);
-        texts.Set("paused", Lang.EnglishCode, "Paused").Set("paused", Lang.ChineseCode, "暂停");
-        texts.Set("resume", Lang.EnglishCode, "Resume").Set("resume", Lang.ChineseCode, "继续");
-        texts.Set("menu", Lang.EnglishCode, "Main menu").Set("menu", Lang.ChineseCode, "主菜单");
-        LocalizationSettings.Current.PrepareFonts(Table);
+        SceneTexts.Fill(Table, ("paused", "Paused", "暂停"), ("resume", "Resume", "继续"), ("menu", "Main menu", "主菜单"));
 
         var pause = canvas.AddComponent<BasketballPause>();
         var open = UIFactory.Button(canvas, "PauseButton", "II", MenuTheme.Card, MenuTheme.Light, 40);
@@ -100,12 +95,5 @@ public sealed class BasketballPause : Component
         return button;
     }
 
-    private static TextLabel Localized(TextLabel label, string key)
-    {
-        var l = label.AddComponent<LocalizedLabel>();
-        l.Table = Table;
-        l.Key = key;
-        label.Text = LocalizationSettings.Current.Get(Table, key);
-        return label;
-    }
+    private static TextLabel Localized(TextLabel label, string key) => SceneTexts.Localize(label, Table, key);
 }
