@@ -15,7 +15,8 @@ namespace ZizuziVedi.Services;
 /// </summary>
 public static class SlimWebHost
 {
-    public static WebApplicationBuilder CreateBuilder(string bindAddress, int port, Action<KestrelServerOptions>? kestrel = null)
+    public static WebApplicationBuilder CreateBuilder(string bindAddress, int port, Action<KestrelServerOptions>? kestrel = null,
+        Action<ListenOptions>? listen = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -27,7 +28,7 @@ public static class SlimWebHost
         {
             options.AddServerHeader = false;
             kestrel?.Invoke(options);
-            options.Listen(IPAddress.Parse(bindAddress), port);
+            options.Listen(IPAddress.Parse(bindAddress), port, endpoint => listen?.Invoke(endpoint));
         });
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();

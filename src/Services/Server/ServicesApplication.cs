@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services.Server.Endpoints;
+using ZizuziVedi.Services.Server.Refusals;
 using ZizuziVedi.Services.Storage;
 
 namespace ZizuziVedi.Services.Server;
@@ -12,7 +13,8 @@ internal static class ServicesApplication
     public static WebApplication Build(ServicesHostOptions options, SqlServicesStore store)
     {
         var builder = SlimWebHost.CreateBuilder(options.BindAddress, options.Port,
-            kestrel => kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes);
+            kestrel => kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes,
+            listen => listen.UseRefusalBodies(listen.KestrelServerOptions.Limits));
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
