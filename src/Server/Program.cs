@@ -22,6 +22,7 @@ public static class Program
         var log = loggers.CreateLogger("ZizuziVedi.Server");
         try
         {
+            byte[] ticketKey = options.TicketKeyFile is null ? TicketKeyFile.MakeForThisProcess() : TicketKeyFile.Read(options.TicketKeyFile);
             var servicesOptions = new ServicesHostOptions
             {
                 DataDirectory = options.DataDirectory,
@@ -34,6 +35,7 @@ public static class Program
                     RequestsPerPlayer = options.RatePerPlayer ?? new RateLimitSettings().RequestsPerPlayer,
                     RequestsPerAddress = options.RatePerAddress ?? new RateLimitSettings().RequestsPerAddress,
                 },
+                RoomsTicketKey = ticketKey,
                 ConfigureLogging = ConfigureLogging,
             };
             return options.ResetBoard is { } board
@@ -60,7 +62,11 @@ public static class Program
             log.LogInformation("no admin token set: the admin routes answer 403");
         }
 
-        using var rooms = StartRooms(options, log);
+        if (options.TicketKeyFile is null)
+        {
+            log.LogInformation("rooms tickets are signed with a key made at start-up; give --ticket-key-file to share one with other nodes");
+        }
+        using var rooms = StartRooms(options, servicesOptions.RoomsTicketKey!, log);
 
         try
         {
@@ -73,10 +79,19 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The realtime rooms server on the services' address, on --rooms-port (5056 by default).</summary>
-    private static RoomsServer StartRooms(ServerOptions options, ILogger log)
+    /// <summary>
+    /// The realtime rooms server on the services' address, on --rooms-port (5056 by default); it admits only
+    /// clients with a ticket the services signed.
+    /// </summary>
+    private static RoomsServer StartRooms(ServerOptions options, byte[] ticketKey, ILogger log)
     {
-        var rooms = new RoomsServer(new RoomsServerOptions { TransportSockets = 4 }, (level, message) =>
+        var roomsOptions = new RoomsServerOptions
+        {
+            TransportSockets = 4,
+            TicketKey = ticketKey,
+            MaxConnectionsPerAddress = options.RoomsConnectionsPerAddress ?? new RoomsServerOptions().MaxConnectionsPerAddress,
+        };
+        var rooms = new RoomsServer(roomsOptions, (level, message) =>
         {
             switch (level)
             {

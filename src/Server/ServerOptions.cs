@@ -9,6 +9,7 @@ internal sealed record ServerOptions
         usage: ZizuziVedi.Server --data DIR [--port N] [--bind ADDRESS] [--postgres CONNSTRING]
                                  [--admin-token-file FILE] [--rooms-port N]
                                  [--rate-per-player N] [--rate-per-address N]
+                                 [--ticket-key-file FILE] [--rooms-per-address N]
                ZizuziVedi.Server --data DIR [--postgres CONNSTRING] reset-leaderboard BOARD
         The dedicated rooms and game-services server.
           --data DIR               folder of the SQLite database (services.db)
@@ -19,6 +20,9 @@ internal sealed record ServerOptions
           --rooms-port N           rooms server UDP port (default 5056)
           --rate-per-player N      requests per player per 10 s (default 100)
           --rate-per-address N     requests per address per 10 s (default 1000)
+          --ticket-key-file FILE   key of the rooms tickets, shared with other nodes (default: one
+                                   made at start-up for this process alone)
+          --rooms-per-address N    rooms connections one address may hold (default 32)
         """;
 
     public string? DataDirectory { get; init; }
@@ -29,6 +33,8 @@ internal sealed record ServerOptions
     public int? RoomsPort { get; init; }
     public int? RatePerPlayer { get; init; }
     public int? RatePerAddress { get; init; }
+    public string? TicketKeyFile { get; init; }
+    public int? RoomsConnectionsPerAddress { get; init; }
 
     /// <summary>The board named by "reset-leaderboard BOARD", or null to serve.</summary>
     public string? ResetBoard { get; init; }
@@ -63,6 +69,8 @@ internal sealed record ServerOptions
                 case "--postgres": options = options with { PostgresConnectionString = value }; break;
                 case "--bind": options = options with { BindAddress = value }; break;
                 case "--admin-token-file": options = options with { AdminTokenFile = value }; break;
+                case "--ticket-key-file": options = options with { TicketKeyFile = value }; break;
+                case "--rooms-per-address" when TryPositive(value, out int n): options = options with { RoomsConnectionsPerAddress = n }; break;
                 case "--port" when TryPort(value, out int port): options = options with { Port = port }; break;
                 case "--rooms-port" when TryPort(value, out int port): options = options with { RoomsPort = port }; break;
                 case "--rate-per-player" when TryPositive(value, out int n): options = options with { RatePerPlayer = n }; break;

@@ -32,6 +32,7 @@ internal static class ServicesApplication
         var settings = new ServicesSettings(options.AdminToken, options.SessionIdleLifetime, options.AdUnits);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(new RoomsTicketSettings(options.RoomsTicketKey, options.RoomsTicketLifetime));
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton<SessionService>();
         builder.Services.AddRateLimiter(_ => { });
@@ -47,6 +48,7 @@ internal static class ServicesApplication
         AdminEndpoints.Map(app);
         CloudSaveEndpoints.Map(app);
         AdEndpoints.Map(app);
+        RoomsTicketEndpoints.Map(app);
         return app;
     }
 }
