@@ -44,14 +44,7 @@ internal static class ServicesScreenParts
         return panel;
     }
 
-    public static TextLabel Localized(TextLabel label, string table, string key)
-    {
-        var localized = label.AddComponent<LocalizedLabel>();
-        localized.Table = table;
-        localized.Key = key;
-        label.Text = LocalizationSettings.Current.Get(table, key);
-        return label;
-    }
+    public static TextLabel Localized(TextLabel label, string table, string key) => SceneTexts.Localize(label, table, key);
 
     public static Button Button(Component parent, string name, string table, string key, Color color, Color textColor, Action onClick)
     {

@@ -28,14 +28,7 @@ public static class SoccerOfflineUi
         settings.PrepareFonts(Table);
     }
 
-    private static TextLabel Localized(TextLabel label, string key)
-    {
-        var l = label.AddComponent<LocalizedLabel>();
-        l.Table = Table;
-        l.Key = key;
-        label.Text = LocalizationSettings.Current.Get(Table, key);
-        return label;
-    }
+    private static TextLabel Localized(TextLabel label, string key) => SceneTexts.Localize(label, Table, key);
 
     public static void Build(SoccerOff match)
     {

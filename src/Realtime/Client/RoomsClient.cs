@@ -84,6 +84,12 @@ public sealed partial class RoomsClient : IDisposable
     public DisconnectCause LastDisconnectCause { get; private set; }
     public string LastDisconnectMessage { get; private set; } = "";
 
+    /// <summary>
+    /// The socket of a client without transport threads, for a program that services many clients and
+    /// waits for their datagrams itself (the load benchmark); null while not connecting or connected.
+    /// </summary>
+    internal Socket? TransportSocket => _options.ManualMode ? _net?.Socket4 : null;
+
     /// <summary>Starts connecting; <see cref="ConnectedToMatchmaking"/> or <see cref="Disconnected"/> follows.</summary>
     /// <returns>False when the client is not disconnected, or the host cannot be resolved.</returns>
     public bool Connect(string host, int port)

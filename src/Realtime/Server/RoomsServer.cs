@@ -52,7 +52,7 @@ public sealed class RoomsServer : IDisposable
         _options = options ?? new RoomsServerOptions();
         _log = new ServerLog(log);
         _clockOrigin = _options.ClockOrigin ?? Environment.TickCount;
-        Rooms = new RoomService(_options, _log, () => ServerTimestamp);
+        Rooms = new RoomService(_options, _log, () => ServerTimestamp, Counters);
         _listener = new ServerTransportListener(this);
         _guard = new FragmentGuard(_options);
         _inbound = new InboundGuard(_options, _guard, () => _clock.ElapsedMilliseconds);
@@ -70,6 +70,18 @@ public sealed class RoomsServer : IDisposable
     public int ConnectionCount => _listener.ConnectionCount;
     public long MessagesReceived => Interlocked.Read(ref _messagesIn);
     public long MessagesSent => Interlocked.Read(ref _messagesOut);
+
+    /// <summary>Bytes, discarded updates and ended connections since the start.</summary>
+    public RoomsServerCounters Counters { get; } = new();
+
+    /// <summary>Players in rooms now; takes the server's lock for a moment, so read it seldom (when metrics are scraped).</summary>
+    public int PlayerCount
+    {
+        get
+        {
+            lock (_gate) return Rooms.PlayerCount;
+        }
+    }
 
     internal RoomsServerOptions Options => _options;
     internal ServerLog Log => _log;

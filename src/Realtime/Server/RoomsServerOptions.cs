@@ -75,6 +75,13 @@ public sealed class RoomsServerOptions
     /// <summary>Server timestamp at start-up; null starts from the machine's tick count.</summary>
     public int? ClockOrigin { get; init; }
 
+    /// <summary>
+    /// Hears, for each state update relayed, the time from its handling's start to its hand-over to
+    /// the last recipient's socket. Called on the receive threads, many thousand times a second on a
+    /// busy server: it must be quick and thread-safe.
+    /// </summary>
+    public Action<TimeSpan>? StateRelayObserver { get; init; }
+
     /// <summary>Extra datagram processing (for example a loss layer in tests); clients must use a compatible one.</summary>
     public LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; init; }
 }

@@ -132,6 +132,7 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
     private void Reject(ConnectionRequest request, DisconnectCause cause, string reason)
     {
         server.Log.Info($"refused connection from {request.RemoteEndPoint}: {reason}");
+        server.Counters.Ended(cause);
         DisconnectNotice.Write(_rejectWriter, cause, reason);
         request.Reject(_rejectWriter.WrittenSpan);
     }

@@ -11,7 +11,7 @@ namespace ZizuziVedi.Services.Server;
 /// <summary>Builds the web application: Kestrel, the middleware in its order, and the routes.</summary>
 internal static class ServicesApplication
 {
-    public static WebApplication Build(ServicesHostOptions options, IServicesStore store)
+    public static WebApplication Build(ServicesHostOptions options, SqlServicesStore store)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -29,20 +29,32 @@ internal static class ServicesApplication
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        var settings = new ServicesSettings(options.AdminToken, options.SessionIdleLifetime, options.AdUnits);
-        builder.Services.AddSingleton(store);
+        var settings = new ServicesSettings(options.AdminToken, options.SessionIdleLifetime, options.AdUnits, options.AdTranslations);
+        builder.Services.AddSingleton<IServicesStore>(store);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(new RoomsTicketSettings(options.RoomsTicketKey, options.RoomsTicketLifetime));
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton<SessionService>();
+        builder.Services.AddSingleton(services => new Readiness(
+            [new ReadinessCheck("database", async ct => { await store.PingAsync(ct); return null; }), .. options.ReadinessChecks],
+            services.GetRequiredService<ILogger<Readiness>>()));
         builder.Services.AddRateLimiter(_ => { });
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
+        if (options.Observer is { } timing)
+        {
+            app.UseRequestTiming(timing);
+        }
         app.UseMiddleware<ErrorHandlingMiddleware>();
-        app.UseRateLimiter(RateLimiting.PerAddress(options.RateLimits));
+        if (options.Observer is { } failures)
+        {
+            app.UseDatabaseFailureCount(failures);
+        }
+        app.UseRateLimiter(RateLimiting.PerAddress(options.RateLimits, options.Observer));
         app.UseMiddleware<SessionAuthMiddleware>();
-        app.UseRateLimiter(RateLimiting.PerPlayer(options.RateLimits));
+        app.UseRateLimiter(RateLimiting.PerPlayer(options.RateLimits, options.Observer));
+        HealthEndpoints.Map(app);
         AuthEndpoints.Map(app);
         LeaderboardEndpoints.Map(app);
         AdminEndpoints.Map(app);

@@ -45,11 +45,8 @@ internal static class AuthEndpoints
         string playerId = SessionAuthMiddleware.PlayerId(context);
         using var body = await RequestReading.ReadObjectAsync(context);
         var nameValue = RequestReading.Required(body.RootElement, "name", JsonValueKind.String, "a string");
-        string name = ReadString(nameValue, "name");
-        if (!InputRules.IsPlayerName(name))
-        {
-            throw ApiProblem.BadRequest("name", $"must be 1 to {ServicesLimits.MaxNameLength} characters without control characters");
-        }
+        string name = Contract.DisplayNames.Accept(ReadString(nameValue, "name"), out string? problem)
+            ?? throw ApiProblem.BadRequest("name", problem!);
         string fullName = await store.SetPlayerNameAsync(playerId, name, SessionTokens.NewNameSuffix, context.RequestAborted);
         return Json.Ok(new Contract.PlayerNameResult(fullName));
     }
