@@ -24,7 +24,7 @@ public sealed class MetricsTests : IDisposable
 
         var statuses = await SubmitScoresAsync(server.Http, submissions: 10);
         int unmatched = (await server.GetAsync("v1/no/such/route")).Status;
-        int relayed = RelayStates(server.Server.RoomsPort, updates: 50, out var clients);
+        int relayed = RelayStates(server.Server.RoomsPort, await server.RoomsTicketAsync(), updates: 50, out var clients);
         var after = PrometheusText.Parse(await metrics.GetStringAsync(server.Server.MetricsUrl));
 
         Assert.Equal("counter", after.TypeOf("zv_http_requests_total"));
@@ -85,10 +85,10 @@ public sealed class MetricsTests : IDisposable
     }
 
     /// <summary>Two players in a room; one streams state updates to the other. Returns how many arrived.</summary>
-    private static int RelayStates(int port, int updates, out RoomsClient[] clients)
+    private static int RelayStates(int port, string ticket, int updates, out RoomsClient[] clients)
     {
-        var owner = new RoomsClient(new RoomsClientOptions()) { Nickname = "Owner" };
-        var watcher = new RoomsClient(new RoomsClientOptions()) { Nickname = "Watcher" };
+        var owner = new RoomsClient(new RoomsClientOptions()) { Nickname = "Owner", ConnectTicket = ticket };
+        var watcher = new RoomsClient(new RoomsClientOptions()) { Nickname = "Watcher", ConnectTicket = ticket };
         clients = [owner, watcher];
         int received = 0;
         watcher.StateReceived += (_, _, _) => received++;
@@ -111,7 +111,7 @@ public sealed class MetricsTests : IDisposable
         return received;
     }
 
-    private static void WaitUntil(RoomsClient[] clients, Func<bool> condition, string what)
+    internal static void WaitUntil(RoomsClient[] clients, Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
