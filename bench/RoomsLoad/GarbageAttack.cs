@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using ZizuziVedi.Realtime.Tests.Support;
 
 namespace ZizuziVedi.Bench.RoomsLoad;
 
@@ -48,7 +49,8 @@ internal sealed class GarbageAttack(IPEndPoint server, Func<string, string> tick
                 {
                     var sample = samples[random.Next(samples.Length)];
                     sample.CopyTo(buffer, 0);
-                    length = Mutate(random, buffer.AsSpan(0, sample.Length));
+                    length = sample.Length;
+                    MutatingLayer.Mutate(random, buffer.AsSpan(0, length), ref length);
                 }
                 socket.Send(buffer, length, Server);
             }
@@ -56,21 +58,5 @@ internal sealed class GarbageAttack(IPEndPoint server, Func<string, string> tick
             CountDatagrams(100);
             Pace(clock, sent, PerSecondEach);
         }
-    }
-
-    /// <summary>Changes the datagram as a hostile sender would; returns its new length.</summary>
-    private static int Mutate(Random random, Span<byte> datagram)
-    {
-        switch (random.Next(5))
-        {
-            case 0: datagram[random.Next(datagram.Length)] ^= (byte)(1 << random.Next(8)); break;
-            case 1: return random.Next(1, datagram.Length + 1);
-            case 2: datagram[0] |= 0x80; break;
-            case 3: random.NextBytes(datagram[1..]); break;
-            default:
-                if (datagram.Length >= 10) { datagram[8] = (byte)random.Next(256); datagram[9] = (byte)random.Next(256); }
-                break;
-        }
-        return datagram.Length;
     }
 }

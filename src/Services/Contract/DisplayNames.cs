@@ -1,6 +1,5 @@
-using System.Buffers;
-using System.Globalization;
 using System.Text;
+using ZizuziVedi.Shared;
 
 namespace ZizuziVedi.Services.Contract;
 
@@ -10,7 +9,8 @@ namespace ZizuziVedi.Services.Contract;
 /// change how the text around them is shown or that show nothing at all: controls and line separators,
 /// format characters (which hold the bidirectional overrides and isolates), the other default-ignorable
 /// (zero-width, invisible) characters, and "#" with its look-alikes, which would fake the "#" and four
-/// digits the services add. The game client may check a name with it before sending.
+/// digits the services add. The rooms server cleans nicknames and room names by the same rule
+/// (<see cref="DisplayNameRule"/>). The game client may check a name with it before sending.
 /// </summary>
 public static class DisplayNames
 {
@@ -20,61 +20,8 @@ public static class DisplayNames
     /// The name trimmed, or null with <paramref name="problem"/> saying why it is refused
     /// (a sentence that follows the field's name: "name: must …").
     /// </summary>
-    public static string? Accept(string raw, out string? problem)
-    {
-        string name = raw.Trim();
-        int length = 0;
-        for (int i = 0; i < name.Length; length++)
-        {
-            if (Rune.DecodeFromUtf16(name.AsSpan(i), out var rune, out int used) != OperationStatus.Done)
-            {
-                problem = "is not valid text";
-                return null;
-            }
-            if (IsRefused(rune))
-            {
-                problem = $"must not hold {Describe(rune)}";
-                return null;
-            }
-            i += used;
-        }
-        problem = length switch
-        {
-            0 => "must not be blank",
-            > MaxLength => $"must be at most {MaxLength} characters",
-            _ => null,
-        };
-        return problem is null ? name : null;
-    }
+    public static string? Accept(string raw, out string? problem) => DisplayNameRule.Accept(raw, MaxLength, out problem);
 
     /// <summary>True for a character that no display name may hold.</summary>
-    public static bool IsRefused(Rune rune) => Rune.GetUnicodeCategory(rune) switch
-    {
-        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate => true,
-        _ => IsDefaultIgnorable(rune.Value) || IsHashSign(rune.Value),
-    };
-
-    /// <summary>"#", the full-width "＃" and the small "﹟".</summary>
-    private static bool IsHashSign(int c) => c is '#' or 0xFF03 or 0xFE5F;
-
-    /// <summary>
-    /// Unicode's Default_Ignorable_Code_Point: characters that show nothing (zero-width spaces and joiners,
-    /// fillers, variation selectors, tags), listed here by their ranges because .NET does not expose the property.
-    /// </summary>
-    private static bool IsDefaultIgnorable(int c) =>
-        c is 0x00AD or 0x034F or 0x061C or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x3164 or 0xFEFF or 0xFFA0
-        || c is >= 0x180B and <= 0x180F
-        || c is >= 0x200B and <= 0x200F
-        || c is >= 0x202A and <= 0x202E
-        || c is >= 0x2060 and <= 0x206F
-        || c is >= 0xFE00 and <= 0xFE0F
-        || c is >= 0xFFF0 and <= 0xFFF8
-        || c is >= 0x1BCA0 and <= 0x1BCA3
-        || c is >= 0x1D173 and <= 0x1D17A
-        || c is >= 0xE0000 and <= 0xE0FFF;
-
-    private static string Describe(Rune rune) => IsHashSign(rune.Value)
-        ? "\"#\" (the services add it with four digits)"
-        : $"U+{rune.Value:X4} (control, format, bidirectional or invisible characters are not allowed)";
+    public static bool IsRefused(Rune rune) => DisplayNameRule.IsRefused(rune);
 }

@@ -5,9 +5,11 @@ namespace ZizuziVedi.Realtime.Server.Guard;
 
 /// <summary>
 /// The server's packet layer: sees every datagram before the transport does and discards those the
-/// transport would otherwise hold on to for an attacker: connection requests past their address's rate,
-/// and fragments past what <see cref="FragmentGuard"/> allows. Everything else passes untouched, so
-/// clients need no layer of their own. A layer of the options (a loss layer in tests) runs first.
+/// transport would otherwise spend work or memory on for an attacker: anything but a connection request
+/// from an address and port that is no connection (the transport would answer each one, to whatever
+/// source it claims), connection requests past their address's rate, and fragments past what
+/// <see cref="FragmentGuard"/> allows. Everything else passes untouched, so clients need no layer of
+/// their own. A layer of the options (a loss layer in tests) runs first.
 /// </summary>
 internal sealed class InboundGuard(RoomsServerOptions options, FragmentGuard fragments, Func<long> nowMs)
     : PacketLayerBase(options.PacketLayer?.ExtraPacketSizeForLayer ?? 0)
@@ -23,9 +25,11 @@ internal sealed class InboundGuard(RoomsServerOptions options, FragmentGuard fra
         _inner?.ProcessInboundPacket(ref endPoint, ref data, ref length);
         if (length == 0) return;
         byte kind = TransportHeader.Kind(data[0]);
+        bool connected = endPoint is LiteNetLib.LiteNetPeer;
         bool admitted = kind switch
         {
             ConnectRequestKind => Handshakes.Admit(endPoint.Address, nowMs()),
+            _ when !connected => false,
             TransportHeader.ChanneledKind when (data[0] & 0x80) != 0 && length >= TransportHeader.FragmentHeaderBytes =>
                 fragments.Admit(endPoint, new ReadOnlySpan<byte>(data, 0, length), merged: false),
             TransportHeader.MergedKind => fragments.Admit(endPoint, new ReadOnlySpan<byte>(data, 0, length), merged: true),
