@@ -12,6 +12,10 @@ public sealed class CancelButton : Component
     /// <summary>Preference among cancel buttons visible at once: lower goes first.</summary>
     public int Rank;
 
+    /// <summary>Answers while active and interactable even where it cannot be seen, as the resume button of a
+    /// pause panel that is still sliding in.</summary>
+    public bool AnswersWhenHidden;
+
     internal Button? Button => GetComponent<Button>();
 
     private protected override void OnEngineActivated() => UISystem.For(GameRuntime.Require()).AddCancel(this);
@@ -27,11 +31,8 @@ public sealed class CancelButton : Component
         foreach (var c in candidates)
         {
             if (!c.IsActiveAndEnabled || c.Button is not { IsInteractable: true } button) continue;
-            var rect = button.Rect;
-            if (rect.Alpha < 0.5f) continue;
-            var centre = rect.ScreenRect.Center;
-            if (centre.X < 0 || centre.Y < 0 || centre.X >= screenWidth || centre.Y >= screenHeight) continue;
-            if (ui.ControlAt(centre) != button) continue;
+            var centre = button.Rect.ScreenRect.Center;
+            if (!c.AnswersWhenHidden && !Reachable(ui, button, centre, screenWidth, screenHeight)) continue;
             var depth = ui.HitDepth(centre);
             if (c.Rank < bestRank || c.Rank == bestRank && depth > bestDepth)
             {
@@ -42,4 +43,8 @@ public sealed class CancelButton : Component
         }
         return best;
     }
+
+    private static bool Reachable(UISystem ui, Button button, System.Numerics.Vector2 centre, int screenWidth, int screenHeight) =>
+        button.Rect.Alpha >= 0.5f && centre.X >= 0 && centre.Y >= 0 && centre.X < screenWidth && centre.Y < screenHeight
+        && ui.ControlAt(centre) == button;
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
 using ZizuziVedi.Engine.Hosting;
-using ZizuziVedi.Engine.Physics;
-using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Engine.Tests.Physics;
 using ZizuziVedi.Engine.UI;
 
@@ -129,12 +127,7 @@ public sealed class WindowInputSamplerTests
     public void A_click_inside_one_frame_reaches_a_colliders_press_and_release_hooks_in_order()
     {
         using var w = new PhysicsWorldFixture();
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>();
-        var ball = PhysicsWorldFixture.Ball(new Vector3(0, 0, 5), radius: 0.5f).Object;
-        ball.GetComponent<RigidBody>()!.IsKinematic = true;
-        var log = ball.AddComponent<EventRecorder>();
-        w.Steps(1);
+        var log = PointerTests.BallInFrontOfTheCamera(w);
         var sampler = new WindowInputSampler();
         var window = new RawWindow();
 

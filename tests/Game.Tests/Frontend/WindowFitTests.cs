@@ -1,10 +1,12 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Scenes;
+using ZizuziVedi.Game.Tests.OfflineMatch;
 using static ZizuziVedi.Game.Tests.OfflineMatch.OfflineMatchDriver;
 
 namespace ZizuziVedi.Game.Tests.Frontend;
 
+[Collection(OfflineMatchDriver.Collection)]
 public sealed class WindowFitTests
 {
     /// <summary>Every button a player can see lies wholly inside the window.</summary>
