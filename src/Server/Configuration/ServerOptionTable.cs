@@ -28,6 +28,9 @@ internal static class ServerOptionTable
         .. Secret("admin-token", "the admin token of the admin routes", "none, and they answer 403", (s, v) => s.AdminToken = v),
         new("rate-per-player", "N", "requests per player per 10 s", Text(Defaults.RatePerPlayer), (s, v) => s.RatePerPlayer = Positive(v)),
         new("rate-per-address", "N", "requests per address per 10 s", Text(Defaults.RatePerAddress), (s, v) => s.RatePerAddress = Positive(v)),
+        new("ticket-key-file", "FILE", "file holding the key the rooms tickets are signed with, shared with the other nodes (32 characters or more)",
+            "one made at start-up for this process alone", (s, v) => s.TicketKeyFile = v),
+        new("rooms-per-address", "N", "rooms connections one address may hold", "32", (s, v) => s.RoomsPerAddress = Positive(v)),
         new("log-format", "text|json", "log lines as plain text or one JSON object each", "text", (s, v) => s.LogFormat = Format(v)),
         new("no-migrate", null, "refuse to start on an old schema instead of migrating it", "migrate", (s, v) => s.NoMigrate = Switch(v)),
     ];

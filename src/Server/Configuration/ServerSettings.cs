@@ -12,6 +12,8 @@ internal sealed class ServerSettings
     public int RoomsPort { get; set; } = Realtime.Server.RoomsServerOptions.DefaultPort;
     public int? MetricsPort { get; set; }
     public string? AdminToken { get; set; }
+    public string? TicketKeyFile { get; set; }
+    public int RoomsPerAddress { get; set; } = new Realtime.Server.RoomsServerOptions().MaxConnectionsPerAddress;
     public int RatePerPlayer { get; set; } = new Services.RateLimitSettings().RequestsPerPlayer;
     public int RatePerAddress { get; set; } = new Services.RateLimitSettings().RequestsPerAddress;
     public LogFormat LogFormat { get; set; } = LogFormat.Text;

@@ -28,7 +28,7 @@ public sealed class MetricsTests : IDisposable
         {
             using var odd = await server.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), $"v1/{method}"));
         }
-        int relayed = RelayStates(server.Server.RoomsPort, updates: 50, out var clients);
+        int relayed = RelayStates(server.Server.RoomsPort, await server.RoomsTicketAsync(), updates: 50, out var clients);
         var after = PrometheusText.Parse(await metrics.GetStringAsync(server.Server.MetricsUrl));
 
         Assert.Equal("counter", after.TypeOf("zv_http_requests_total"));
@@ -93,10 +93,10 @@ public sealed class MetricsTests : IDisposable
     }
 
     /// <summary>Two players in a room; one streams state updates to the other. Returns how many arrived.</summary>
-    private static int RelayStates(int port, int updates, out RoomsClient[] clients)
+    private static int RelayStates(int port, string ticket, int updates, out RoomsClient[] clients)
     {
-        var owner = new RoomsClient(new RoomsClientOptions()) { Nickname = "Owner" };
-        var watcher = new RoomsClient(new RoomsClientOptions()) { Nickname = "Watcher" };
+        var owner = new RoomsClient(new RoomsClientOptions()) { Nickname = "Owner", ConnectTicket = ticket };
+        var watcher = new RoomsClient(new RoomsClientOptions()) { Nickname = "Watcher", ConnectTicket = ticket };
         clients = [owner, watcher];
         int received = 0;
         watcher.StateReceived += (_, _, _) => received++;
@@ -119,7 +119,7 @@ public sealed class MetricsTests : IDisposable
         return received;
     }
 
-    private static void WaitUntil(RoomsClient[] clients, Func<bool> condition, string what)
+    internal static void WaitUntil(RoomsClient[] clients, Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
