@@ -65,7 +65,7 @@ public sealed class RoomsServerOptions
     /// <summary>
     /// UDP sockets sharing the port, each with its own receive and send thread, for more traffic than one
     /// send thread carries. Above 1 the port is shared through port reuse (Linux spreads clients over the
-    /// sockets by address) and guarded by an exclusive TCP socket of the same number.
+    /// sockets by address) and guarded by a listening TCP socket of the same number, which a second process cannot take.
     /// </summary>
     public int TransportSockets { get; init; } = 1;
 
