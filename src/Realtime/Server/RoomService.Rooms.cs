@@ -45,6 +45,11 @@ internal sealed partial class RoomService
             Refuse(session, op, RoomErrorCode.TooManyRooms, "the server holds as many rooms as it allows");
             return;
         }
+        if (!ClaimAcrossCluster(name))
+        {
+            Refuse(session, op, RoomErrorCode.NameTaken, "name taken on another node");
+            return;
+        }
 
         var room = new ServerRoom(name, maxPlayers, playerTtlMs) { IsOpen = open, IsVisible = visible };
         _roomsByName.Add(name, room);

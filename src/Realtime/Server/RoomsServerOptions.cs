@@ -82,6 +82,12 @@ public sealed class RoomsServerOptions
     /// </summary>
     public Action<TimeSpan>? StateRelayObserver { get; init; }
 
+    /// <summary>
+    /// The cluster's room directory: with one, room names are unique across the nodes and the lobby lists
+    /// every node's rooms. Null for a server on its own.
+    /// </summary>
+    public Cluster.IRoomDirectory? Directory { get; init; }
+
     /// <summary>Extra datagram processing (for example a loss layer in tests); clients must use a compatible one.</summary>
     public LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; init; }
 }

@@ -30,6 +30,9 @@ internal static class ServerOptionTable
         new("rate-per-address", "N", "requests per address per 10 s", Text(Defaults.RatePerAddress), (s, v) => s.RatePerAddress = Positive(v)),
         new("ticket-key-file", "FILE", "file holding the key the rooms tickets are signed with, shared with the other nodes (32 characters or more)",
             "one made at start-up for this process alone", (s, v) => s.TicketKeyFile = v),
+        new("redis", "HOST:PORT", "join the rooms cluster kept in this Redis (needs --public-address and a shared --ticket-key-file)", "off: a server on its own",
+            (s, v) => s.RedisEndpoint = HostAndPort(v)),
+        new("public-address", "HOST:PORT", "where clients reach this node's rooms; names the node in the cluster", null, (s, v) => s.PublicAddress = HostAndPort(v)),
         new("rooms-per-address", "N", "rooms connections one address may hold", "32", (s, v) => s.RoomsPerAddress = Positive(v)),
         new("log-format", "text|json", "log lines as plain text or one JSON object each", "text", (s, v) => s.LogFormat = Format(v)),
         new("no-migrate", null, "refuse to start on an old schema instead of migrating it", "migrate", (s, v) => s.NoMigrate = Switch(v)),
@@ -71,6 +74,15 @@ internal static class ServerOptionTable
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n
             : throw new FormatException("a whole number above 0");
+
+    private static string HostAndPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        return colon > 0 && colon < text.Length - 1 && Uri.CheckHostName(text[..colon].Trim('[', ']')) != UriHostNameType.Unknown
+            && int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535
+            ? text
+            : throw new FormatException("HOST:PORT, such as 10.0.0.5:5056");
+    }
 
     private static string Address(string text) =>
         IPAddress.TryParse(text, out _) ? text : throw new FormatException("an IP address such as 0.0.0.0, 127.0.0.1 or ::");

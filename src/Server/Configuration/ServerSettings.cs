@@ -13,6 +13,10 @@ internal sealed class ServerSettings
     public int? MetricsPort { get; set; }
     public string? AdminToken { get; set; }
     public string? TicketKeyFile { get; set; }
+    /// <summary>HOST:PORT of the Redis the cluster's nodes share; null for a server on its own.</summary>
+    public string? RedisEndpoint { get; set; }
+    /// <summary>HOST:PORT clients reach this node's rooms at; names the node in the cluster.</summary>
+    public string? PublicAddress { get; set; }
     public int RoomsPerAddress { get; set; } = new Realtime.Server.RoomsServerOptions().MaxConnectionsPerAddress;
     public int RatePerPlayer { get; set; } = new Services.RateLimitSettings().RequestsPerPlayer;
     public int RatePerAddress { get; set; } = new Services.RateLimitSettings().RequestsPerAddress;

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using ZizuziVedi.Realtime;
+using ZizuziVedi.Server.Tests.Infrastructure;
+
+namespace ZizuziVedi.Server.Tests.Cluster;
+
+/// <summary>Three dedicated server processes sharing one Redis: one lobby over all of them, one set of room names.</summary>
+public sealed class ClusterLobbyTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly string _tag = Guid.NewGuid().ToString("N")[..8];
+
+    public void Dispose() => _folder.Dispose();
+
+    [RedisFact]
+    public void A_room_created_on_one_node_is_listed_in_the_lobby_of_every_other_within_a_second_and_leaves_with_it()
+    {
+        var nodes = ClusterNode.StartCluster(3, _folder);
+        try
+        {
+            using var watcherA = nodes[0].Client("WatcherA");
+            using var watcherC = nodes[2].Client("WatcherC");
+            using var host = nodes[1].Client("Host");
+            string name = $"cluster-{_tag}";
+
+            host.Rooms.CreateRoom(name, new Realtime.Client.RoomOptions { MaxPlayers = 3 });
+            host.WaitUntil(() => host.Rooms.InRoom, "the room is created on node B");
+            var listed = Stopwatch.StartNew();
+            WaitAll([watcherA, watcherC], () => watcherA.Listed.ContainsKey(name) && watcherC.Listed.ContainsKey(name), "both other lobbies list it");
+
+            Assert.True(listed.Elapsed < TimeSpan.FromSeconds(1), $"listed after {listed.ElapsedMilliseconds} ms");
+            Assert.Equal(1, watcherA.Listed[name].PlayerCount);
+            Assert.Equal(3, watcherA.Listed[name].MaxPlayers);
+
+            host.Rooms.LeaveRoom();
+            WaitAll([watcherA, watcherC, host], () => !watcherA.Listed.ContainsKey(name) && !watcherC.Listed.ContainsKey(name), "the emptied room leaves both lobbies");
+        }
+        finally
+        {
+            foreach (var node in nodes) node.Dispose();
+        }
+    }
+
+    [RedisFact]
+    public void A_room_name_taken_on_one_node_is_refused_on_another_and_free_again_once_the_room_closes()
+    {
+        var nodes = ClusterNode.StartCluster(2, _folder);
+        try
+        {
+            using var first = nodes[0].Client("First");
+            using var second = nodes[1].Client("Second");
+            string name = $"clash-{_tag}";
+
+            first.Rooms.CreateRoom(name);
+            first.WaitUntil(() => first.Rooms.InRoom, "the first room is created");
+            second.Rooms.CreateRoom(name);
+            second.WaitUntil(() => second.LastFailure is not null, "the second create is answered");
+            Assert.Equal(RoomErrorCode.NameTaken, second.LastFailure);
+            Assert.False(second.Rooms.InRoom);
+
+            first.Rooms.LeaveRoom();
+            first.WaitUntil(() => !first.Rooms.InRoom, "the first room closes");
+            second.LastFailure = null;
+            WaitAll([first, second], () =>
+            {
+                if (second.Rooms.InRoom) return true;
+                if (second.LastFailure is not null || second.Rooms.State == Realtime.Client.ClientState.InLobby)
+                {
+                    second.LastFailure = null;
+                    second.Rooms.CreateRoom(name);
+                }
+                return false;
+            }, "the name is free again on the other node");
+        }
+        finally
+        {
+            foreach (var node in nodes) node.Dispose();
+        }
+    }
+
+    [RedisFact]
+    public void The_rooms_of_a_killed_node_leave_the_other_lobbies_within_a_few_seconds()
+    {
+        var nodes = ClusterNode.StartCluster(3, _folder);
+        try
+        {
+            using var watcher = nodes[0].Client("Watcher");
+            using var survivor = nodes[1].Client("Survivor");
+            var doomed = nodes[2].Client("Doomed");
+            string kept = $"kept-{_tag}", lost = $"lost-{_tag}";
+            survivor.Rooms.CreateRoom(kept);
+            doomed.Rooms.CreateRoom(lost);
+            WaitAll([watcher, survivor, doomed], () => watcher.Listed.ContainsKey(kept) && watcher.Listed.ContainsKey(lost), "both rooms are listed");
+
+            nodes[2].Kill();
+            var gone = Stopwatch.StartNew();
+            WaitAll([watcher, survivor], () => !watcher.Listed.ContainsKey(lost), "the killed node's room leaves the lobby");
+
+            Assert.True(gone.Elapsed < TimeSpan.FromSeconds(8), $"gone after {gone.ElapsedMilliseconds} ms");
+            Assert.True(watcher.Listed.ContainsKey(kept));
+            Assert.True(survivor.Rooms.InRoom);
+            doomed.Dispose();
+        }
+        finally
+        {
+            foreach (var node in nodes) node.Dispose();
+        }
+    }
+
+    private static void WaitAll(ListeningClient[] clients, Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"timed out waiting until {what}");
+            foreach (var client in clients) client.Rooms.Service();
+            Thread.Sleep(1);
+        }
+    }
+}
