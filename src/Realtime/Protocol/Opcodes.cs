@@ -48,4 +48,6 @@ internal enum ServerOp : byte
     StateUpdate = 19,
     /// <summary>Unreliable.</summary>
     TimeResponse = 20,
+    /// <summary>The room asked for is on another node: its address and a ticket for it.</summary>
+    Redirect = 21,
 }

@@ -71,6 +71,7 @@ internal sealed partial class RoomService
         }
         if (!_roomsByName.TryGetValue(name, out var room))
         {
+            if (TryJoinOnAnotherNode(session, name)) return;
             Refuse(session, op, RoomErrorCode.NotFound, "room not found");
             return;
         }
@@ -107,6 +108,7 @@ internal sealed partial class RoomService
                 return;
             }
         }
+        if (TryJoinRandomOnAnotherNode(session)) return;
         Refuse(session, ClientOp.JoinRandomRoom, RoomErrorCode.NoMatch, "no match");
     }
 

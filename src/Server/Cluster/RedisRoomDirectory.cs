@@ -71,8 +71,14 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         return new RedisRoomDirectory(redis, node, address, log);
     }
 
-    /// <summary>The address clients reach <paramref name="node"/> at, or null when it is not registered.</summary>
-    public string? AddressOf(string node) => _db.StringGet(NodeKey(node)) is { HasValue: true } value ? value.ToString() : null;
+    public DirectoryRoom? Find(string room)
+    {
+        foreach (var rooms in _others.Values)
+        {
+            if (rooms.TryGetValue(room, out var found)) return found;
+        }
+        return null;
+    }
 
     public bool TryClaim(string room)
     {

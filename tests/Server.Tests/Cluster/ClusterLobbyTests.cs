@@ -89,7 +89,8 @@ public sealed class ClusterLobbyTests : IDisposable
             var doomed = nodes[2].Client("Doomed");
             string kept = $"kept-{_tag}", lost = $"lost-{_tag}";
             survivor.Rooms.CreateRoom(kept);
-            doomed.Rooms.CreateRoom(lost);
+            // Closed, so that no later join-random can pick it while it waits to expire.
+            doomed.Rooms.CreateRoom(lost, new Realtime.Client.RoomOptions { IsOpen = false });
             WaitAll([watcher, survivor, doomed], () => watcher.Listed.ContainsKey(kept) && watcher.Listed.ContainsKey(lost), "both rooms are listed");
 
             nodes[2].Kill();
@@ -100,6 +101,60 @@ public sealed class ClusterLobbyTests : IDisposable
             Assert.True(watcher.Listed.ContainsKey(kept));
             Assert.True(survivor.Rooms.InRoom);
             doomed.Dispose();
+        }
+        finally
+        {
+            foreach (var node in nodes) node.Dispose();
+        }
+    }
+
+    [RedisFact]
+    public void Joins_from_the_list_by_name_and_at_random_follow_the_room_to_its_node_and_the_joiner_sees_only_the_join()
+    {
+        var nodes = ClusterNode.StartCluster(3, _folder);
+        try
+        {
+            using var host = nodes[1].Client("Host");
+            using var fromList = nodes[0].Client("FromList");
+            using var atRandom = nodes[2].Client("AtRandom");
+            using var byName = nodes[0].Client("ByName");
+            using var missing = nodes[2].Client("Missing");
+            string name = $"travel-{_tag}";
+            host.Rooms.CreateRoom(name, new Realtime.Client.RoomOptions { MaxPlayers = 4 });
+            ListeningClient[] all = [host, fromList, atRandom, byName, missing];
+            WaitAll(all, () => fromList.Listed.ContainsKey(name), "node A lists the room of node B");
+            var states = new List<(Realtime.Client.ClientState, Realtime.Client.ClientState)>();
+            int disconnects = 0, welcomes = 0, joined = 0;
+            fromList.Rooms.StateChanged += (from, to) => states.Add((from, to));
+            fromList.Rooms.Disconnected += (_, _) => disconnects++;
+            fromList.Rooms.ConnectedToMatchmaking += () => welcomes++;
+            fromList.Rooms.JoinedRoom += () => joined++;
+
+            fromList.Rooms.JoinRoom(fromList.Listed.Keys.Single(k => k == name));
+            WaitAll(all, () => fromList.Rooms.InRoom, "the room is joined from the list through node A");
+            atRandom.Rooms.JoinRandomRoom();
+            byName.Rooms.JoinRoom(name);
+            missing.Rooms.JoinRoom($"nowhere-{_tag}");
+            WaitAll(all, () => atRandom.Rooms.InRoom && byName.Rooms.InRoom && missing.LastFailure is not null && host.Rooms.CurrentRoom!.PlayerCount == 4,
+                "the others join through nodes C and A, and a missing room is refused");
+
+            Assert.Equal(
+                [(Realtime.Client.ClientState.InLobby, Realtime.Client.ClientState.Joining), (Realtime.Client.ClientState.Joining, Realtime.Client.ClientState.Joined)],
+                states);
+            Assert.Equal((0, 0, 1), (disconnects, welcomes, joined));
+            Assert.Equal(RoomErrorCode.NotFound, missing.LastFailure);
+            foreach (var player in new[] { fromList, atRandom, byName })
+            {
+                Assert.Equal(name, player.Rooms.CurrentRoom!.Name);
+                Assert.Equal(4, player.Rooms.CurrentRoom.PlayerCount);
+            }
+
+            // A full room is refused by the node the joiner is on, without a move.
+            missing.LastFailure = null;
+            missing.Rooms.JoinRoom(name);
+            WaitAll(all, () => missing.LastFailure is not null, "the join of the full room is answered");
+            Assert.Equal(RoomErrorCode.Full, missing.LastFailure);
+            Assert.True(missing.Rooms.InLobby);
         }
         finally
         {

@@ -1,6 +1,9 @@
 namespace ZizuziVedi.Realtime.Server.Cluster;
 
-/// <summary>One room as the cluster's directory lists it: which node holds it and what its lobby entry shows.</summary>
+/// <summary>
+/// One room as the cluster's directory lists it: which node holds it (a node is named by the address clients
+/// reach it at) and what its lobby entry shows.
+/// </summary>
 public sealed record DirectoryRoom(string Name, string Node, int Players, int MaxPlayers, bool IsOpen, bool IsVisible);
 
 /// <summary>A room of another node that appeared, changed or went away since the last <see cref="IRoomDirectory.TakeChanges"/>.</summary>
@@ -24,6 +27,9 @@ public interface IRoomDirectory
 
     /// <summary>Adds the changes of other nodes' rooms since the last call to <paramref name="into"/>.</summary>
     void TakeChanges(List<DirectoryChange> into);
+
+    /// <summary>Another node's room of that name, or null.</summary>
+    DirectoryRoom? Find(string room);
 
     /// <summary>The rooms of the other nodes now.</summary>
     IEnumerable<DirectoryRoom> OtherNodesRooms { get; }
