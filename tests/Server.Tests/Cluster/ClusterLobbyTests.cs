@@ -26,14 +26,14 @@ public sealed class ClusterLobbyTests : IDisposable
             host.Rooms.CreateRoom(name, new Realtime.Client.RoomOptions { MaxPlayers = 3 });
             host.WaitUntil(() => host.Rooms.InRoom, "the room is created on node B");
             var listed = Stopwatch.StartNew();
-            WaitAll([watcherA, watcherC], () => watcherA.Listed.ContainsKey(name) && watcherC.Listed.ContainsKey(name), "both other lobbies list it");
+            ListeningClient.WaitAll([watcherA, watcherC], () => watcherA.Listed.ContainsKey(name) && watcherC.Listed.ContainsKey(name), "both other lobbies list it");
 
             Assert.True(listed.Elapsed < TimeSpan.FromSeconds(1), $"listed after {listed.ElapsedMilliseconds} ms");
             Assert.Equal(1, watcherA.Listed[name].PlayerCount);
             Assert.Equal(3, watcherA.Listed[name].MaxPlayers);
 
             host.Rooms.LeaveRoom();
-            WaitAll([watcherA, watcherC, host], () => !watcherA.Listed.ContainsKey(name) && !watcherC.Listed.ContainsKey(name), "the emptied room leaves both lobbies");
+            ListeningClient.WaitAll([watcherA, watcherC, host], () => !watcherA.Listed.ContainsKey(name) && !watcherC.Listed.ContainsKey(name), "the emptied room leaves both lobbies");
         }
         finally
         {
@@ -61,7 +61,7 @@ public sealed class ClusterLobbyTests : IDisposable
             first.Rooms.LeaveRoom();
             first.WaitUntil(() => !first.Rooms.InRoom, "the first room closes");
             second.LastFailure = null;
-            WaitAll([first, second], () =>
+            ListeningClient.WaitAll([first, second], () =>
             {
                 if (second.Rooms.InRoom) return true;
                 if (second.LastFailure is not null || second.Rooms.State == Realtime.Client.ClientState.InLobby)
@@ -91,11 +91,11 @@ public sealed class ClusterLobbyTests : IDisposable
             survivor.Rooms.CreateRoom(kept);
             // Closed, so that no later join-random can pick it while it waits to expire.
             doomed.Rooms.CreateRoom(lost, new Realtime.Client.RoomOptions { IsOpen = false });
-            WaitAll([watcher, survivor, doomed], () => watcher.Listed.ContainsKey(kept) && watcher.Listed.ContainsKey(lost), "both rooms are listed");
+            ListeningClient.WaitAll([watcher, survivor, doomed], () => watcher.Listed.ContainsKey(kept) && watcher.Listed.ContainsKey(lost), "both rooms are listed");
 
             nodes[2].Kill();
             var gone = Stopwatch.StartNew();
-            WaitAll([watcher, survivor], () => !watcher.Listed.ContainsKey(lost), "the killed node's room leaves the lobby");
+            ListeningClient.WaitAll([watcher, survivor], () => !watcher.Listed.ContainsKey(lost), "the killed node's room leaves the lobby");
 
             Assert.True(gone.Elapsed < TimeSpan.FromSeconds(8), $"gone after {gone.ElapsedMilliseconds} ms");
             Assert.True(watcher.Listed.ContainsKey(kept));
@@ -122,7 +122,7 @@ public sealed class ClusterLobbyTests : IDisposable
             string name = $"travel-{_tag}";
             host.Rooms.CreateRoom(name, new Realtime.Client.RoomOptions { MaxPlayers = 4 });
             ListeningClient[] all = [host, fromList, atRandom, byName, missing];
-            WaitAll(all, () => fromList.Listed.ContainsKey(name), "node A lists the room of node B");
+            ListeningClient.WaitAll(all, () => fromList.Listed.ContainsKey(name), "node A lists the room of node B");
             var states = new List<(Realtime.Client.ClientState, Realtime.Client.ClientState)>();
             int disconnects = 0, welcomes = 0, joined = 0;
             fromList.Rooms.StateChanged += (from, to) => states.Add((from, to));
@@ -131,11 +131,11 @@ public sealed class ClusterLobbyTests : IDisposable
             fromList.Rooms.JoinedRoom += () => joined++;
 
             fromList.Rooms.JoinRoom(fromList.Listed.Keys.Single(k => k == name));
-            WaitAll(all, () => fromList.Rooms.InRoom, "the room is joined from the list through node A");
+            ListeningClient.WaitAll(all, () => fromList.Rooms.InRoom, "the room is joined from the list through node A");
             atRandom.Rooms.JoinRandomRoom();
             byName.Rooms.JoinRoom(name);
             missing.Rooms.JoinRoom($"nowhere-{_tag}");
-            WaitAll(all, () => atRandom.Rooms.InRoom && byName.Rooms.InRoom && missing.LastFailure is not null && host.Rooms.CurrentRoom!.PlayerCount == 4,
+            ListeningClient.WaitAll(all, () => atRandom.Rooms.InRoom && byName.Rooms.InRoom && missing.LastFailure is not null && host.Rooms.CurrentRoom!.PlayerCount == 4,
                 "the others join through nodes C and A, and a missing room is refused");
 
             Assert.Equal(
@@ -152,24 +152,13 @@ public sealed class ClusterLobbyTests : IDisposable
             // A full room is refused by the node the joiner is on, without a move.
             missing.LastFailure = null;
             missing.Rooms.JoinRoom(name);
-            WaitAll(all, () => missing.LastFailure is not null, "the join of the full room is answered");
+            ListeningClient.WaitAll(all, () => missing.LastFailure is not null, "the join of the full room is answered");
             Assert.Equal(RoomErrorCode.Full, missing.LastFailure);
             Assert.True(missing.Rooms.InLobby);
         }
         finally
         {
             foreach (var node in nodes) node.Dispose();
-        }
-    }
-
-    private static void WaitAll(ListeningClient[] clients, Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(15), $"timed out waiting until {what}");
-            foreach (var client in clients) client.Rooms.Service();
-            Thread.Sleep(1);
         }
     }
 }

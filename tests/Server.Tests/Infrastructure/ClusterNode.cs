@@ -29,11 +29,11 @@ internal sealed partial class ClusterNode : IDisposable
     public string Output => _process.AllOutput;
 
     /// <summary>Starts <paramref name="count"/> nodes that share one ticket key.</summary>
-    public static ClusterNode[] StartCluster(int count, TempFolder folder)
+    public static ClusterNode[] StartCluster(int count, TempFolder folder, string? redis = null)
     {
         string key = folder.File("ticket.key");
         File.WriteAllText(key, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)));
-        string redis = RedisFactAttribute.Endpoint!;
+        redis ??= RedisFactAttribute.Endpoint!;
         var nodes = new List<ClusterNode>();
         try
         {
@@ -56,6 +56,14 @@ internal sealed partial class ClusterNode : IDisposable
         client.Rooms.JoinLobby();
         client.WaitUntil(() => client.Rooms.InLobby, "in the lobby");
         return client;
+    }
+
+    /// <summary>The readiness route's status code and its check of Redis.</summary>
+    public (int Status, string Redis) Readiness()
+    {
+        using var answer = _http.GetAsync("v1/health/ready").GetAwaiter().GetResult();
+        string body = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        return ((int)answer.StatusCode, JsonDocument.Parse(body).RootElement.GetProperty("checks").GetProperty("redis").GetString()!);
     }
 
     /// <summary>Kills the process as kill -9 does: nothing is cleaned up.</summary>
@@ -115,6 +123,18 @@ internal sealed class ListeningClient : IDisposable
         {
             Assert.True(watch.Elapsed < (limit ?? TimeSpan.FromSeconds(15)), $"timed out waiting until {what}");
             Rooms.Service();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services every client until <paramref name="condition"/> holds; fails after 20 s.</summary>
+    public static void WaitAll(ListeningClient[] clients, Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"timed out waiting until {what}");
+            foreach (var client in clients) client.Rooms.Service();
             Thread.Sleep(1);
         }
     }
