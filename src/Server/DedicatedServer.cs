@@ -58,6 +58,7 @@ internal sealed class DedicatedServer : IAsyncDisposable
             StateRelayObserver = roomsMetrics is null ? null : roomsMetrics.StateRelayed,
             TicketKey = ticketKey,
             MaxConnectionsPerAddress = settings.RoomsPerAddress,
+            MaxRooms = settings.MaxRooms,
         };
         var rooms = new RoomsServer(roomsOptions, (level, message) => LogRooms(log, level, message));
         ServicesHost? services = null;

@@ -15,6 +15,8 @@ public sealed partial class RoomsClient
     private ClientOp? _redirectedOp;
     /// <summary>Set when a failed join after a redirect put the client back into the new node's lobby.</summary>
     private bool _quietLobbyJoin;
+    /// <summary>The options of the last room asked for: a create sent on to another node is made there with them.</summary>
+    private RoomOptions _createOptions = new();
 
     private sealed record Redirection(ClientOp Op, string Host, int Port, string Ticket, string Room, ClientState StateBeforeJoin);
 
@@ -55,6 +57,11 @@ public sealed partial class RoomsClient
         _redirect = null;
         _redirectedOp = redirect.Op;
         _stateBeforeJoin = redirect.StateBeforeJoin;
+        if (redirect.Op == ClientOp.CreateRoom)
+        {
+            SendReliable(WriteCreateRoom(redirect.Room, _createOptions));
+            return;
+        }
         var w = _writer.Begin((byte)ClientOp.JoinRoom);
         w.WriteString(redirect.Room);
         SendReliable(w);
@@ -63,7 +70,7 @@ public sealed partial class RoomsClient
     /// <summary>The operation a join's answer belongs to, as the game asked it; rejoins the lobby it left when the join fails there.</summary>
     private ClientOp AnsweredOp(ClientOp op, bool failed)
     {
-        if (_redirectedOp is not { } asked || op != ClientOp.JoinRoom) return op;
+        if (_redirectedOp is not { } asked || op is not (ClientOp.JoinRoom or ClientOp.CreateRoom)) return op;
         _redirectedOp = null;
         if (failed && _stateBeforeJoin == ClientState.InLobby)
         {

@@ -35,6 +35,14 @@ internal sealed partial class RoomService
         return false;
     }
 
+    /// <summary>Sends a create this full node cannot take to the least loaded other node, if there is one.</summary>
+    private bool TryCreateOnAnotherNode(ClientSession session, string name, byte maxPlayers)
+    {
+        if (options.Directory?.LeastLoadedNode() is not { } node) return false;
+        Redirect(session, ClientOp.CreateRoom, new DirectoryRoom(name, node, 0, maxPlayers, IsOpen: true, IsVisible: true));
+        return true;
+    }
+
     /// <summary>Tells the client the node that holds <paramref name="room"/>, with a short-lived ticket for that node and room.</summary>
     private void Redirect(ClientSession session, ClientOp op, DirectoryRoom room)
     {

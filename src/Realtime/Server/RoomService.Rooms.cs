@@ -42,6 +42,7 @@ internal sealed partial class RoomService
         }
         if (_rooms.Count >= options.MaxRooms)
         {
+            if (TryCreateOnAnotherNode(session, name, maxPlayers)) return;
             Refuse(session, op, RoomErrorCode.TooManyRooms, "the server holds as many rooms as it allows");
             return;
         }

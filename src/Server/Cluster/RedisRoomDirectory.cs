@@ -36,6 +36,8 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _heartbeat;
     private volatile bool _registered;
+    /// <summary>The other nodes registered at the last heartbeat.</summary>
+    private volatile string[] _liveNodes = [];
 
     private RedisRoomDirectory(ConnectionMultiplexer redis, string node, string address, ILogger log)
     {
@@ -70,6 +72,9 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         redis.ConnectionRestored += (_, _) => log.LogInformation("redis connection restored");
         return new RedisRoomDirectory(redis, node, address, log);
     }
+
+    public string? LeastLoadedNode() =>
+        _liveNodes.OrderBy(node => _others.TryGetValue(node, out var rooms) ? rooms.Count : 0).ThenBy(node => node, StringComparer.Ordinal).FirstOrDefault();
 
     public DirectoryRoom? Find(string room)
     {
@@ -215,6 +220,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
                 if (rooms.TryRemove(name, out var gone)) _changes.Enqueue(new DirectoryChange(gone, Removed: true));
             }
         }
+        _liveNodes = [.. live];
         foreach (var node in _others.Keys.Where(n => !live.Contains(n)).ToList())
         {
             if (!_others.TryRemove(node, out var rooms)) continue;

@@ -33,6 +33,7 @@ internal static class ServerOptionTable
         new("redis", "HOST:PORT", "join the rooms cluster kept in this Redis (needs --public-address and a shared --ticket-key-file)", "off: a server on its own",
             (s, v) => s.RedisEndpoint = HostAndPort(v)),
         new("public-address", "HOST:PORT", "where clients reach this node's rooms; names the node in the cluster", null, (s, v) => s.PublicAddress = HostAndPort(v)),
+        new("max-rooms", "N", "rooms this node holds; in a cluster, further rooms are made on the least loaded node", Text(Defaults.MaxRooms), (s, v) => s.MaxRooms = Positive(v)),
         new("rooms-per-address", "N", "rooms connections one address may hold", "32", (s, v) => s.RoomsPerAddress = Positive(v)),
         new("log-format", "text|json", "log lines as plain text or one JSON object each", "text", (s, v) => s.LogFormat = Format(v)),
         new("no-migrate", null, "refuse to start on an old schema instead of migrating it", "migrate", (s, v) => s.NoMigrate = Switch(v)),

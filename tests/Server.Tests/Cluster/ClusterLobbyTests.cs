@@ -161,4 +161,37 @@ public sealed class ClusterLobbyTests : IDisposable
             foreach (var node in nodes) node.Dispose();
         }
     }
+
+    [RedisFact]
+    public void A_full_node_makes_a_new_room_on_another_node_and_the_creator_sees_only_the_join()
+    {
+        var nodes = ClusterNode.StartCluster(2, _folder, firstNodeArgs: ["--max-rooms", "1"]);
+        try
+        {
+            using var first = nodes[0].Client("First");
+            using var second = nodes[0].Client("Second");
+            using var elsewhere = nodes[1].Client("Elsewhere");
+            ListeningClient[] all = [first, second, elsewhere];
+            string here = $"here-{_tag}", there = $"there-{_tag}";
+            first.Rooms.CreateRoom(here);
+            ListeningClient.WaitAll(all, () => first.Rooms.InRoom && elsewhere.Listed.ContainsKey(here), "the first room is made on the first node");
+            // The first node holds one room at most: the second one can only be made on the other node.
+            int welcomes = 0;
+            second.Rooms.ConnectedToMatchmaking += () => welcomes++;
+
+            second.Rooms.CreateRoom(there, new Realtime.Client.RoomOptions { MaxPlayers = 2 });
+            ListeningClient.WaitAll(all, () => second.Rooms.InRoom, "the second room is made");
+            elsewhere.Rooms.JoinRoom(there);
+            ListeningClient.WaitAll(all, () => elsewhere.Rooms.InRoom, "a client of the second node joins it");
+
+            Assert.Equal(0, welcomes);
+            Assert.Equal(there, second.Rooms.CurrentRoom!.Name);
+            Assert.Equal(2, second.Rooms.CurrentRoom.MaxPlayers);
+            Assert.Equal(2, second.Rooms.CurrentRoom.PlayerCount);
+        }
+        finally
+        {
+            foreach (var node in nodes) node.Dispose();
+        }
+    }
 }

@@ -31,6 +31,9 @@ public interface IRoomDirectory
     /// <summary>Another node's room of that name, or null.</summary>
     DirectoryRoom? Find(string room);
 
+    /// <summary>The other node that holds the fewest rooms, or null when no other node is registered.</summary>
+    string? LeastLoadedNode();
+
     /// <summary>The rooms of the other nodes now.</summary>
     IEnumerable<DirectoryRoom> OtherNodesRooms { get; }
 }
