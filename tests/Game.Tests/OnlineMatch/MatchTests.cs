@@ -12,12 +12,12 @@ namespace ZizuziVedi.Game.Tests.OnlineMatch;
 public sealed class MatchTests
 {
     // Swipes that, from either spawn point of a two-player room, reach the 30 and the 10 target, and one that misses.
-    private static Vector2 ThirtyFrom(OnlineClient c, float spawnX) => new(spawnX < 0 ? 10f : -10f, -220f);
-    private static Vector2 TenFrom(float spawnX) => new(spawnX < 0 ? 10f : -10f, -180f);
+    internal static Vector2 ThirtyFrom(OnlineClient c, float spawnX) => new(spawnX < 0 ? 10f : -10f, -220f);
+    internal static Vector2 TenFrom(float spawnX) => new(spawnX < 0 ? 10f : -10f, -180f);
     private static readonly Vector2 Miss = new(0f, -600f);
 
     /// <summary>Kicks each client's balls as they come: the first with <paramref name="first"/>, the rest over the bar.</summary>
-    private static void PlayOut(OnlineRig rig, OnlineClient[] clients, Func<OnlineClient, Vector2?> first, Func<bool> until, string what)
+    internal static void PlayOut(OnlineRig rig, OnlineClient[] clients, Func<OnlineClient, Vector2?> first, Func<bool> until, string what)
     {
         var kicked = new Dictionary<OnlineClient, Dictionary<SoccerBall, (Vector2? Swipe, long At)>>();
         foreach (var c in clients) kicked[c] = new Dictionary<SoccerBall, (Vector2?, long)>(ReferenceEqualityComparer.Instance);
@@ -44,7 +44,7 @@ public sealed class MatchTests
         }, what);
     }
 
-    private static float SpawnX(OnlineClient c) => c.Do(() => c.OwnBall!.Transform.Position.X);
+    internal static float SpawnX(OnlineClient c) => c.Do(() => c.OwnBall!.Transform.Position.X);
 
     [Theory]
     [InlineData(0, 0)]

@@ -21,10 +21,12 @@ internal sealed partial class ClusterNode : IDisposable
             "--public-address", $"127.0.0.1:{RoomsPort}", "--ticket-key-file", keyFile, .. extra]);
         _process.WaitForLine(l => l.EndsWith("] ready", StringComparison.Ordinal), "saying it is ready");
         string listening = _process.WaitForLine(l => l.Contains("game services listening on", StringComparison.Ordinal), "with the services address");
-        _http = new HttpClient { BaseAddress = new Uri(ServicesUrl().Match(listening).Value), Timeout = TimeSpan.FromSeconds(30) };
+        _http = new HttpClient { BaseAddress = new Uri(ServicesUrlPattern().Match(listening).Value), Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public int RoomsPort { get; }
+
+    public Uri ServicesUrl => _http.BaseAddress!;
 
     public string Output => _process.AllOutput;
 
@@ -89,7 +91,7 @@ internal sealed partial class ClusterNode : IDisposable
     }
 
     [GeneratedRegex(@"http://127\.0\.0\.1:\d+/")]
-    private static partial Regex ServicesUrl();
+    private static partial Regex ServicesUrlPattern();
 }
 
 /// <summary>A rooms client that keeps the lobby's room list as the updates tell it.</summary>
