@@ -60,6 +60,7 @@ internal sealed class DedicatedServer : IAsyncDisposable
             rooms.Start(IPAddress.Parse(settings.BindAddress), settings.RoomsPort);
             if (settings.MetricsPort is { } metricsPort)
             {
+                DotNetStats.Register(registry);
                 var runningServices = services;
                 registry.AddBeforeCollectCallback(() =>
                 {

@@ -1,11 +1,6 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Prometheus;
+using ZizuziVedi.Services;
 
 namespace ZizuziVedi.Server.Metrics;
 
@@ -25,37 +20,15 @@ internal sealed class MetricsEndpoint : IAsyncDisposable
 
     public static async Task<MetricsEndpoint> StartAsync(string bindAddress, int port, CollectorRegistry registry, CancellationToken ct)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = "Production",
-        });
-        builder.WebHost.UseKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Parse(bindAddress), port);
-        });
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, NoSignalsLifetime>();
-        var app = builder.Build();
+        var app = SlimWebHost.CreateBuilder(bindAddress, port).Build();
         app.MapMetrics("/metrics", registry);
         await app.StartAsync(ct);
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new MetricsEndpoint(app, new Uri(address.TrimEnd('/') + "/metrics"));
+        return new MetricsEndpoint(app, new Uri(SlimWebHost.ListeningUrl(app), "metrics"));
     }
 
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
         await _app.DisposeAsync();
-    }
-
-    /// <summary>The server handles its signals itself.</summary>
-    private sealed class NoSignalsLifetime : Microsoft.Extensions.Hosting.IHostLifetime
-    {
-        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

@@ -7,14 +7,6 @@ using ZizuziVedi.Services.Contract;
 
 namespace ZizuziVedi.Services.Client;
 
-/// <summary>
-/// One call to the services: every attempt, wait and byte of the answer falls within one deadline
-/// (<see cref="ServicesClientOptions.Timeout"/>), and the answer is read whole, up to
-/// <see cref="ServicesClientOptions.MaxResponseBytes"/>, before it is used. A call is tried again, within
-/// the deadline and up to <see cref="ServicesClientOptions.MaxAttempts"/> times, when that is safe: any call
-/// that could not connect or was refused with 429 (after its Retry-After, when that fits), and reads also
-/// after a 500/502/503/504 or an answer cut off. A failed call is logged once, with its cause.
-/// </summary>
 public sealed partial class ServicesClient
 {
     private static readonly MediaTypeHeaderValue JsonMediaType = new("application/json") { CharSet = "utf-8" };
@@ -22,32 +14,41 @@ public sealed partial class ServicesClient
     private enum Retry
     {
         Never,
-        IfRead,
+        IfRepeatable,
         Always,
     }
 
-    private readonly record struct Answer(int Status, byte[] Body);
+    private readonly record struct Answer(int Status, byte[] Body, int Attempts, long Started);
 
     private readonly record struct Attempt(Answer? Answer, ServicesException? Failure, Retry Retry);
 
-    private async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, CancellationToken ct, bool authenticated = true, bool read = false)
+    private async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, CancellationToken ct, bool authenticated = true, bool idempotent = false)
     {
-        long started = Stopwatch.GetTimestamp();
-        var answer = await ExchangeAsync(method, path, body, ct, authenticated, read).ConfigureAwait(false);
+        var answer = await ExchangeAsync(method, path, body, ct, authenticated, idempotent).ConfigureAwait(false);
         try
         {
             return JsonSerializer.Deserialize<T>(answer.Body, ServicesJson.Options) ?? throw new JsonException("the answer was null");
         }
         catch (JsonException bad)
         {
-            throw Report(new ServicesException(answer.Status, null, "the answer was not the expected JSON", Operation(method, path), bad), 1, started);
+            throw Report(new ServicesException(answer.Status, null, "the answer was not the expected JSON", Operation(method, path), bad),
+                answer.Attempts, answer.Started);
         }
     }
 
-    /// <summary>The successful answer of the call; anything else becomes a logged <see cref="ServicesException"/>.</summary>
-    private async Task<Answer> ExchangeAsync(HttpMethod method, string path, object? body, CancellationToken ct, bool authenticated = true, bool read = false)
+    /// <summary>
+    /// One call to the services: every attempt, wait and byte of the answer falls within one deadline
+    /// (<see cref="ServicesClientOptions.Timeout"/>), and the answer is read whole, up to
+    /// <see cref="ServicesClientOptions.MaxResponseBytes"/>, before it is used. A call is tried again, within
+    /// the deadline and up to <see cref="ServicesClientOptions.MaxAttempts"/> times, when that is safe: any call
+    /// that could not connect or was refused with 429 (after its Retry-After, when that fits), and calls that
+    /// change nothing when repeated (reads, and those marked <paramref name="idempotent"/>) also after a
+    /// 500/502/503/504 or an answer cut off. Returns the successful answer; a failed call becomes a
+    /// <see cref="ServicesException"/>, logged once with its cause.
+    /// </summary>
+    private async Task<Answer> ExchangeAsync(HttpMethod method, string path, object? body, CancellationToken ct, bool authenticated = true, bool idempotent = false)
     {
-        bool isRead = read || method == HttpMethod.Get;
+        bool repeatable = idempotent || method == HttpMethod.Get;
         string operation = Operation(method, path);
         byte[]? content = body is null ? null : JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), ServicesJson.Options);
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -58,10 +59,10 @@ public sealed partial class ServicesClient
             var outcome = await AttemptAsync(method, path, content, authenticated, operation, deadline.Token, ct).ConfigureAwait(false);
             if (outcome.Answer is { } answer)
             {
-                return answer;
+                return answer with { Attempts = attempt, Started = started };
             }
             var failure = outcome.Failure!;
-            bool mayRetry = outcome.Retry == Retry.Always || (outcome.Retry == Retry.IfRead && isRead);
+            bool mayRetry = outcome.Retry == Retry.Always || (outcome.Retry == Retry.IfRepeatable && repeatable);
             if (mayRetry && attempt < _options.MaxAttempts && WaitBefore(attempt, failure) is { } wait
                 && Stopwatch.GetElapsedTime(started) + wait < _options.Timeout)
             {
@@ -105,7 +106,7 @@ public sealed partial class ServicesClient
             }
             if (response.IsSuccessStatusCode)
             {
-                return new Attempt(new Answer(status, body), null, Retry.Never);
+                return new Attempt(new Answer(status, body, 1, 0), null, Retry.Never);
             }
             var error = ReadError(body);
             var refusal = new ServicesException(status, error?.Error, error?.Message ?? response.ReasonPhrase ?? "no message", operation)
@@ -115,7 +116,7 @@ public sealed partial class ServicesClient
             return Failed(refusal, status switch
             {
                 (int)HttpStatusCode.TooManyRequests => Retry.Always,
-                500 or 502 or 503 or 504 => Retry.IfRead,
+                500 or 502 or 503 or 504 => Retry.IfRepeatable,
                 _ => Retry.Never,
             });
         }
@@ -129,13 +130,13 @@ public sealed partial class ServicesClient
                 unreachable.HttpRequestError switch
                 {
                     HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError => Retry.Always,
-                    HttpRequestError.ResponseEnded => Retry.IfRead,
+                    HttpRequestError.ResponseEnded => Retry.IfRepeatable,
                     _ => Retry.Never,
                 });
         }
         catch (IOException cut)
         {
-            return Failed(new ServicesException(null, null, $"the answer was cut off: {cut.Message}", operation, cut), Retry.IfRead);
+            return Failed(new ServicesException(null, null, $"the answer was cut off: {cut.Message}", operation, cut), Retry.IfRepeatable);
         }
     }
 

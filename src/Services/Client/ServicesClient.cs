@@ -5,8 +5,8 @@ namespace ZizuziVedi.Services.Client;
 /// <summary>
 /// The game's connection to the services: identity, leaderboards, cloud save and advert creatives.
 /// Every call is asynchronous, gives up after <see cref="ServicesClientOptions.Timeout"/>, honours
-/// its cancellation token and fails with <see cref="ServicesException"/>; reads are retried (see
-/// ServicesClient.Exchange.cs).
+/// its cancellation token and fails with <see cref="ServicesException"/>; within that time a call is
+/// tried again when that is safe (see <see cref="ExchangeAsync"/>).
 /// <see cref="SignedIn"/> and <see cref="SignInFailed"/> are raised on the synchronisation context
 /// that called <see cref="SignInAnonymouslyAsync"/> (the game's main thread), before its task ends.
 /// </summary>
@@ -144,7 +144,7 @@ public sealed partial class ServicesClient : IDisposable
     }
 
     private Task<SessionInfo> RenewAsync(string token, CancellationToken ct) =>
-        SendAsync<SessionInfo>(HttpMethod.Post, "v1/auth/anonymous", new { sessionToken = token }, ct, authenticated: false);
+        SendAsync<SessionInfo>(HttpMethod.Post, "v1/auth/anonymous", new { sessionToken = token }, ct, authenticated: false, idempotent: true);
 
     private SessionInfo Remember(SessionInfo session)
     {

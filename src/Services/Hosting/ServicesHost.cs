@@ -1,6 +1,4 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services.Server;
@@ -58,8 +56,7 @@ public sealed class ServicesHost : IAsyncDisposable
             }
             var app = ServicesApplication.Build(options, store);
             await app.StartAsync(ct);
-            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ServicesHost(app, store, storeLogging, new Uri(address.TrimEnd('/') + "/"));
+            return new ServicesHost(app, store, storeLogging, SlimWebHost.ListeningUrl(app));
         }
         catch
         {

@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 
 namespace ZizuziVedi.Services.Server;
 
-/// <summary>What the API accepts as keys and scores; display names follow <see cref="Contract.DisplayNames"/>.</summary>
+/// <summary>What the API accepts as keys and scores; display names follow <see cref="Shared.DisplayNameRule"/>.</summary>
 internal static partial class InputRules
 {
     [GeneratedRegex("^[A-Za-z0-9_-]{1,255}$", RegexOptions.CultureInvariant)]

@@ -1,9 +1,8 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services.Server.Endpoints;
+using ZizuziVedi.Services.Server.Refusals;
 using ZizuziVedi.Services.Storage;
 
 namespace ZizuziVedi.Services.Server;
@@ -13,19 +12,9 @@ internal static class ServicesApplication
 {
     public static WebApplication Build(ServicesHostOptions options, SqlServicesStore store)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = "Production",
-        });
-        builder.WebHost.UseKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes;
-            kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port);
-        });
-        builder.Logging.ClearProviders();
+        var builder = SlimWebHost.CreateBuilder(options.BindAddress, options.Port,
+            kestrel => kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes,
+            listen => listen.UseRefusalBodies(listen.KestrelServerOptions.Limits));
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
@@ -38,7 +27,6 @@ internal static class ServicesApplication
             [new ReadinessCheck("database", async ct => { await store.PingAsync(ct); return null; }), .. options.ReadinessChecks],
             services.GetRequiredService<ILogger<Readiness>>()));
         builder.Services.AddRateLimiter(_ => { });
-        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
         if (options.Observer is { } timing)

@@ -7,6 +7,7 @@ internal static class ServicesLimits
     public const int MaxSaveValueBytes = 1024 * 1024;
     public const int MaxSaveKeysPerPlayer = 2000;
     public const int MaxKeyLength = 255;
+    public const int MaxNameLength = 50;
     public const double MaxAbsScore = 1e9;
     public const int MaxMetadataBytes = 4096;
     public const int MaxPageLimit = 100;

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace ZizuziVedi.Server.Tests.Infrastructure;
 
@@ -19,7 +17,7 @@ internal sealed class ThrowawayPostgres : IDisposable
     private ThrowawayPostgres(string bin)
     {
         _bin = bin;
-        _port = FreePort();
+        _port = FreePort.Tcp();
         _directory = Directory.CreateTempSubdirectory("zv-pg-throwaway-").FullName;
         _asOwner = Environment.UserName == "root";
         if (_asOwner)
@@ -82,13 +80,6 @@ internal sealed class ThrowawayPostgres : IDisposable
         {
             throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({process.ExitCode}): {output.Result}{errors}");
         }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }
 

@@ -114,20 +114,13 @@ public sealed class CommandLineTests : IDisposable
         const string password = "pg-password-that-must-not-show";
         var (code, output) = ServerProcess.Run(["--port", "0", "--rooms-port", "0"], new Dictionary<string, string>
         {
-            ["ZV_POSTGRES"] = $"Host=127.0.0.1;Port={FreeTcpPort()};Username=zv;Timeout=2",
+            ["ZV_POSTGRES"] = $"Host=127.0.0.1;Port={FreePort.Tcp()};Username=zv;Timeout=2",
             ["ZV_POSTGRES_PASSWORD"] = password,
         });
 
         Assert.Equal(1, code);
         Assert.Contains("cannot start:", output);
         Assert.DoesNotContain(password, output);
-    }
-
-    private static int FreeTcpPort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     [Fact]

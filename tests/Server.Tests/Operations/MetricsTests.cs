@@ -51,6 +51,7 @@ public sealed class MetricsTests : IDisposable
         Assert.True(after.Has("zv_rooms_dropped_connections_total", ("cause", "rate_limited")));
         Assert.True(after.Has("zv_rooms_dropped_messages_total", ("cause", "over_rate")));
         Assert.True(after.Value("zv_gc_collections_total") >= before.Value("zv_gc_collections_total"));
+        Assert.True(after.Value("process_cpu_seconds_total") > 0);
         foreach (var client in clients) client.Dispose();
     }
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using ZizuziVedi.Server.Tests.Infrastructure;
@@ -47,22 +49,25 @@ public sealed class ServiceUnitTests : IDisposable
     }
 
     [Fact]
-    public void The_server_tells_systemd_when_it_is_ready_and_when_it_stops()
+    public async Task The_server_tells_systemd_when_it_is_ready_and_when_it_stops()
     {
         string socketPath = _folder.File("notify");
         using var notify = new Socket(AddressFamily.Unix, SocketType.Dgram, ProtocolType.Unspecified);
         notify.Bind(new UnixDomainSocketEndPoint(socketPath));
         notify.ReceiveTimeout = 30_000;
-        using var server = ServerProcess.Start(["--data", _folder.Path, "--port", "0", "--rooms-port", "0", "--bind", "127.0.0.1"],
+        int port = FreePort.Tcp();
+        using var server = ServerProcess.Start(["--data", _folder.Path, "--port", port.ToString(CultureInfo.InvariantCulture), "--rooms-port", "0", "--bind", "127.0.0.1"],
             new Dictionary<string, string> { ["NOTIFY_SOCKET"] = socketPath });
 
         string ready = Receive(notify);
-        bool listening = server.Output.Any(l => l.Contains("rooms server listening", StringComparison.Ordinal));
+        // Ready means ready: the services answer and find the database and the rooms socket working.
+        using var http = new HttpClient();
+        using var readiness = await http.GetAsync($"http://127.0.0.1:{port}/v1/health/ready");
         server.Terminate();
         string stopping = Receive(notify);
 
         Assert.Equal("READY=1", ready);
-        Assert.True(listening, "the rooms socket is bound before the ready notification");
+        Assert.Equal(HttpStatusCode.OK, readiness.StatusCode);
         Assert.Equal("STOPPING=1", stopping);
         Assert.Equal(0, server.WaitForExit(TimeSpan.FromSeconds(30)));
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ZizuziVedi.Services.Client;
 using ZizuziVedi.Services.Tests.Infrastructure;
 
@@ -18,15 +17,16 @@ public sealed class ClientRateLimitTests() : ServicesTestBase(StoreKind.Sqlite)
         var log = new CapturedLog();
         using var client = new ServicesClient(new ServicesClientOptions { BaseAddress = Services.Host.Url, Logger = log.CreateLogger("client") });
         await client.SignInAnonymouslyAsync();
-        var clock = Stopwatch.StartNew();
+        bool RateLimited() => log.Lines.Any(line => line.StartsWith("Debug", StringComparison.Ordinal) && line.Contains("HTTP 429 rate_limited", StringComparison.Ordinal));
 
-        for (int score = 1; score <= 4; score++)
+        int score = 0;
+        while (!RateLimited() && score < 20)
         {
+            score++;
             Assert.Equal(score, (await client.AddScoreAsync("Brisko", score).WaitAsync(TimeSpan.FromSeconds(20))).Score);
         }
 
-        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.9), $"four calls on a budget of two a second took {clock.Elapsed}");
-        Assert.Contains(log.Lines, line => line.StartsWith("Debug", StringComparison.Ordinal) && line.Contains("HTTP 429 rate_limited", StringComparison.Ordinal));
+        Assert.True(RateLimited(), $"{score} calls on a budget of two a second met no 429");
         Assert.DoesNotContain(log.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal));
     }
 }

@@ -16,9 +16,10 @@ public sealed class MisbehavingServerTests
 
     private readonly CapturedLog _log = new();
 
-    private ServicesClient NewClient(ScriptedHttpServer server, TimeSpan? timeout = null, long? maxResponseBytes = null) => new(new ServicesClientOptions
+    private ServicesClient NewClient(ScriptedHttpServer server, TimeSpan? timeout = null, long? maxResponseBytes = null, string? dataDirectory = null) => new(new ServicesClientOptions
     {
         BaseAddress = server.Url,
+        DataDirectory = dataDirectory,
         Timeout = timeout ?? TimeSpan.FromSeconds(10),
         MaxResponseBytes = maxResponseBytes ?? 16 * 1024 * 1024,
         RetryDelay = TimeSpan.FromMilliseconds(20),
@@ -123,6 +124,29 @@ public sealed class MisbehavingServerTests
         Assert.Equal(3, server.Requests.Count);
         string logged = Assert.Single(_log.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal));
         Assert.Contains("(3 attempt(s)", logged, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Signing_in_again_with_a_token_is_tried_again_after_a_server_error_and_a_new_player_is_not()
+    {
+        string dataDirectory = Path.Combine(Path.GetTempPath(), "zv-services-tests", Guid.NewGuid().ToString("N"));
+        await using var server = new ScriptedHttpServer((request, stream, ct) => request.Number is 1 or 3
+            ? ScriptedHttpServer.AnswerAsync(stream, 200, SignIn, ct: ct)
+            : ScriptedHttpServer.AnswerAsync(stream, 503, "{\"error\":\"internal\",\"message\":\"restarting\"}", ct: ct));
+        using (var firstRun = NewClient(server, dataDirectory: dataDirectory))
+        {
+            await firstRun.SignInAnonymouslyAsync().WaitAsync(Guard);
+        }
+        using var nextRun = NewClient(server, dataDirectory: dataDirectory);
+        using var newPlayer = NewClient(server);
+
+        await nextRun.InitializeAsync().WaitAsync(Guard);
+        var refused = await Assert.ThrowsAsync<ServicesException>(() => newPlayer.SignInAnonymouslyAsync().WaitAsync(Guard));
+
+        Assert.True(nextRun.IsSignedIn);
+        Assert.Equal(503, refused.StatusCode);
+        Assert.Equal(4, server.Requests.Count);
+        Directory.Delete(dataDirectory, recursive: true);
     }
 
     [Fact]

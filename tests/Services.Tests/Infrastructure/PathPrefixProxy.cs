@@ -1,11 +1,5 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace ZizuziVedi.Services.Tests.Infrastructure;
 
@@ -32,16 +26,12 @@ public sealed class PathPrefixProxy : IAsyncDisposable
 
     public static async Task<PathPrefixProxy> StartAsync(Uri services, string prefix)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        var app = builder.Build();
+        var app = SlimWebHost.CreateBuilder("127.0.0.1", 0).Build();
         var upstream = new HttpClient { BaseAddress = services };
         var proxy = new PathPrefixProxy(app, upstream);
         app.Run(context => proxy.ForwardAsync(context, prefix));
         await app.StartAsync();
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        proxy.Url = new Uri(address.TrimEnd('/') + "/");
+        proxy.Url = SlimWebHost.ListeningUrl(app);
         return proxy;
     }
 

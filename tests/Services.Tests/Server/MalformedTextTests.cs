@@ -37,6 +37,18 @@ public abstract class MalformedTextTests(StoreKind kind) : ServicesTestBase(kind
     }
 
     [StoreFact]
+    public async Task A_player_id_holding_nul_is_nobodys()
+    {
+        var player = await Services.NewPlayerAsync();
+        (await player.SubmitAsync(7)).ShouldBe(HttpStatusCode.OK);
+
+        var answer = (await player.Api.PostAsync("v1/leaderboards/Brisko/scores/players",
+            $"{{\"playerIds\":[\"\\u0000\",\"{player.PlayerId}\\u0000\",\"{player.PlayerId}\"]}}")).ShouldBe(HttpStatusCode.OK);
+
+        Assert.Equal(player.PlayerId, Assert.Single(answer["results"].EnumerateArray()).GetProperty("playerId").GetString());
+    }
+
+    [StoreFact]
     public async Task Escaped_text_that_is_whole_is_kept_and_answered_back()
     {
         var player = await Services.NewPlayerAsync();
