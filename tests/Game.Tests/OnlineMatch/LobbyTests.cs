@@ -353,6 +353,19 @@ public sealed class LobbyEscapeTests
         rig.WaitUntil(() => ana.Scene == GameOptionsMainMenu, "the selection panel's own way back");
     }
 
+    [Fact]
+    public void Escape_closes_the_pop_up_of_a_failed_sign_in_and_the_lobby_can_be_used_again()
+    {
+        using var rig = new OnlineRig(services: false);
+        var ana = rig.Add("ana");
+        rig.WaitUntil(() => ana.Active("PopUp"), "the pop-up of the failed sign-in");
+        Escape(ana);
+        rig.WaitUntil(() => !ana.Active("PopUp"), "Escape closes the pop-up");
+        Assert.True(ana.Active("playPanel"));
+        Assert.True(ana.Active("LoginPanel"));
+        rig.Login(ana, "Ana");
+    }
+
     private const string GameOptionsMainMenu = ZizuziVedi.Game.Hosting.GameOptions.MainMenuScene;
 }
 
