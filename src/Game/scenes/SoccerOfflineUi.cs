@@ -136,6 +136,9 @@ public static class SoccerOfflineUi
         ResultButton(buttons, "RestartGameButton", "again", MenuTheme.Primary, MenuTheme.Ink, match.restartGame);
         ResultButton(buttons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
         ResultButton(buttons, "QuitGameButton", "quit", MenuTheme.Danger, MenuTheme.Light, match.quitGame);
+
+        // Why the match started, when the lobby sent the player here instead of an online match.
+        canvas.AddComponent<PendingNoticeToast>().toast = Toast.Build(canvas, 40, new Vector2(1100, 84), seconds: 4f);
     }
 
     private static UIRect Chip(UIRect parent, string name, Vector2 anchor, Vector2 position, Vector2 pivot)
