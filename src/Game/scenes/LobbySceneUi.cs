@@ -194,7 +194,7 @@ public static class LobbySceneUi
         swatch.Rect.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(46, 46), new Vector2(0, 0.5f));
         entry.PlayerColorImage = swatch;
         entry.PlayerNameText = RowText(row, "PlayerNameText", new Vector2(84, 0), 380, MenuTheme.Light);
-        var ready = UIFactory.Button(row, "PlayerReadyButton", "Ready?", MenuTheme.Secondary, MenuTheme.Ink, 28);
+        var ready = UIFactory.Button(row, "PlayerReadyButton", Lang.Pick("Ready?", "准备好了吗？"), MenuTheme.Secondary, MenuTheme.Ink, 28);
         ready.Rect.Place(new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(150, 54), new Vector2(1, 0.5f));
         ready.GetComponent<Image>()!.CornerRadius = 16;
         ready.GetComponentInChildren<TextLabel>()!.Bold = true;
