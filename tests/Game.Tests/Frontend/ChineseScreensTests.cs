@@ -202,4 +202,17 @@ public sealed partial class ChineseScreensTests
         ana.Do(() => AssertChinese("inside the room", "Ana", "Pitch"));
         Assert.Equal("", ana.Text("ConnectionStatusText")); // the status line is English only
     }
+
+    [Fact]
+    public void The_networked_match_with_its_waiting_line_countdown_and_overview()
+    {
+        using var rig = new OnlineRig();
+        var ana = rig.Add("ana", c => c.Do(ChooseChinese));
+        var ben = rig.Add("ben", c => c.Do(ChooseChinese));
+        MatchDriver.IntoRoom(rig, ana, ben);
+        ana.Do(() => AssertChinese("inside the room with two", "Ana", "Ben", "Pitch"));
+        MatchDriver.Start(rig, [ana, ben]);
+        MatchDriver.WaitStarted(rig, ana, ben);
+        foreach (var c in new[] { ana, ben }) c.Do(() => AssertChinese("networked match", "Ana", "Ben"));
+    }
 }
