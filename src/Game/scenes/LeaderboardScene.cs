@@ -34,7 +34,10 @@ public static class LeaderboardScene
         title.Color = MenuTheme.Light;
         title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(RowWidth, 80));
 
-        var header = UIFactory.Element(panel, "Header").Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(RowWidth, 40));
+        // The player's own place first, then the board around the player, where the same row is marked again.
+        Caption(panel, "MyRowCaption", "yours", -100);
+        Caption(panel, "OthersCaption", "around", -206);
+        var header = UIFactory.Element(panel, "Header").Place(new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(RowWidth, 40));
         Columns(header, out var rankHeader, out var nameHeader, out var scoreHeader, 28);
         rankHeader.SceneObject.Name = "RankHeader";
         nameHeader.SceneObject.Name = "PlayerHeader";
@@ -47,11 +50,11 @@ public static class LeaderboardScene
 
         var myRow = Row(panel, "myRow", MenuTheme.Primary, MenuTheme.Ink);
         myRow.scoreOwer = ScoreOwer.Player;
-        myRow.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(RowWidth, RowHeight + 6));
+        myRow.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(RowWidth, RowHeight + 6));
         myRow.SceneObject.SetActive(false);
 
         var list = UIFactory.Element(panel, "otherCotainer")
-            .Place(new Vector2(0.5f, 1), new Vector2(0, -236), new Vector2(RowWidth, ListRows * (RowHeight + 4)));
+            .Place(new Vector2(0.5f, 1), new Vector2(0, -284), new Vector2(RowWidth, ListRows * (RowHeight + 4)));
         var column = list.AddComponent<VerticalLayout>();
         column.Spacing = 4;
 
@@ -81,6 +84,14 @@ public static class LeaderboardScene
         var status = panel.AddComponent<LeaderboardUiStatus>();
         status.loadingText = loading.SceneObject;
         status.emptyText = empty.SceneObject;
+    }
+
+    private static void Caption(Component panel, string name, string key, float y)
+    {
+        var caption = ServicesScreenParts.Localized(UIFactory.Label(panel, name, "", 28, TextAlign.Left), Table, key);
+        caption.Bold = true;
+        caption.Color = MenuTheme.Primary;
+        caption.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(RowWidth - 40, 36));
     }
 
     private static ScoreInfo Row(Component parent, string name, Color background, Color text)
@@ -142,6 +153,8 @@ public static class LeaderboardScene
         Add("loading", "Loading…", "加载中…");
         Add("empty", "No score yet. Finish a match to get on the board!", "还没有成绩。完成一场比赛即可上榜！");
         Add("back", "Back", "返回");
+        Add("yours", "Your place", "你的名次");
+        Add("around", "Around you", "你附近的玩家");
         settings.PrepareFonts(Table);
     }
 }
