@@ -66,15 +66,9 @@ internal sealed class LoadClient
 
     public int Index { get; }
 
-    /// <summary>When its worker last began to service this client, and the time before; set by the worker.</summary>
-    public long ServiceStartTicks { get; private set; }
-    public long PreviousServiceStartTicks { get; private set; }
+    /// <summary>When its worker woke up to the datagrams this client is being serviced for; set by the worker.</summary>
+    public long WakeTicks { get; set; }
 
-    public void MarkServiceStart(long nowTicks)
-    {
-        PreviousServiceStartTicks = ServiceStartTicks;
-        ServiceStartTicks = nowTicks;
-    }
     public RoomsClient Client { get; }
     private volatile bool _sending;
 
@@ -83,14 +77,16 @@ internal sealed class LoadClient
     /// <summary>In its room with its ball.</summary>
     public bool Ready => _ready;
 
-    public void Tick(long nowTicks)
+    /// <summary>Sends what is due and returns when the client next needs its worker, at the latest after <paramref name="idleTicks"/>.</summary>
+    public long Tick(long nowTicks, long idleTicks)
     {
+        long idle = nowTicks + idleTicks;
         if (!_ready)
         {
             Join(nowTicks);
-            return;
+            return idle;
         }
-        if (!Sending) return;
+        if (!Sending) return idle;
         if (!_scheduled)
         {
             _nextStateTicks = nowTicks + _statePhaseTicks;
@@ -109,6 +105,7 @@ internal sealed class LoadClient
             _score["score"] = ++_scoreValue;
             if (Client.SetPlayerProperties(_score)) _stats.PropertiesSent++;
         }
+        return Math.Min(idle, Math.Min(_nextStateTicks, _nextPropertyTicks));
     }
 
     private void Join(long nowTicks)
@@ -136,8 +133,8 @@ internal sealed class LoadClient
         if (payload.Length < 8) return;
         long sent = BinaryPrimitives.ReadInt64LittleEndian(payload);
         _stats.Latency.Record((Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency);
-        // How long the datagram may have waited in this client's socket for its worker to come round.
-        _stats.ServiceGap.Record((ServiceStartTicks - PreviousServiceStartTicks) * 1000.0 / Stopwatch.Frequency);
+        // How long the worker took, after waking, to come round to this client: the benchmark's own share.
+        _stats.HandlingDelay.Record((Stopwatch.GetTimestamp() - WakeTicks) * 1000.0 / Stopwatch.Frequency);
     }
 }
 
@@ -145,19 +142,19 @@ internal sealed class LoadClient
 internal sealed class WorkerStats
 {
     public LatencyHistogram Latency { get; } = new();
-    /// <summary>Per relayed state received: the time between the receiver's last two services.</summary>
-    public LatencyHistogram ServiceGap { get; } = new();
+    /// <summary>Per relayed state received: the time from its worker's wake-up to the state's notification.</summary>
+    public LatencyHistogram HandlingDelay { get; } = new();
     public long Received;
     public long StatesSent;
     public long PropertiesSent;
     public long Warnings;
-    public long Passes;
-    public long PassTicks;
+    public long Wakeups;
+    public long BusyTicks;
 
     public void Clear()
     {
         Latency.Clear();
-        ServiceGap.Clear();
-        Received = StatesSent = PropertiesSent = Passes = PassTicks = 0;
+        HandlingDelay.Clear();
+        Received = StatesSent = PropertiesSent = Wakeups = BusyTicks = 0;
     }
 }

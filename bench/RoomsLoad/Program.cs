@@ -8,16 +8,29 @@ using ZizuziVedi.Bench.RoomsLoad;
 //
 //   dotnet run -c Release --project bench/RoomsLoad -- --rooms N --seconds S [--server HOST:PORT]
 //       [--threads T (client threads)] [--server-sockets K (sockets of the server it starts)]
+//       [--server-only (the server it starts also times its own share of the relay at its socket)]
 
-if (args.Length == 3 && args[0] == ServerProcess.HostFlag)
-    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture));
+if (args.Length == 4 && args[0] == ServerProcess.HostFlag)
+    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3] == "timed");
 
 int rooms = 100, seconds = 10;
 int threads = Math.Clamp(Environment.ProcessorCount / 3, 2, 8);
 int serverSockets = 4;
 string? server = null;
-for (int i = 0; i + 1 < args.Length; i += 2)
+bool serverOnly = false;
+for (int i = 0; i < args.Length; i += 2)
 {
+    if (args[i] == "--server-only")
+    {
+        serverOnly = true;
+        i--;
+        continue;
+    }
+    if (i + 1 >= args.Length)
+    {
+        Console.Error.WriteLine($"{args[i]} needs a value");
+        return 2;
+    }
     switch (args[i])
     {
         case "--rooms": rooms = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -31,7 +44,12 @@ for (int i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
-using var child = server is null ? ServerProcess.Launch(rooms, serverSockets) : null;
+if (serverOnly && server is not null)
+{
+    Console.Error.WriteLine("--server-only times the server this program starts; it cannot be given with --server");
+    return 2;
+}
+using var child = server is null ? ServerProcess.Launch(rooms, serverSockets, serverOnly) : null;
 string host = "127.0.0.1";
 int port = child?.Port ?? 0;
 if (server is not null)
@@ -75,26 +93,29 @@ GC.Collect();
 foreach (var client in clients) client.Sending = true;
 Thread.Sleep(2000);
 foreach (var worker in workers) worker.ClearStats();
+child?.BeginWindow();
+double loadBefore = LoadAverage();
 var cpuStart = child?.CpuTime ?? TimeSpan.Zero;
 var window = Stopwatch.StartNew();
 Thread.Sleep(TimeSpan.FromSeconds(seconds));
 var cpuEnd = child?.CpuTime ?? TimeSpan.Zero;
+string? serverWindow = child?.EndWindow();
 double elapsed = window.Elapsed.TotalSeconds;
 foreach (var worker in workers) worker.Stop();
 
 var latency = new LatencyHistogram();
-var serviceGap = new LatencyHistogram();
-long received = 0, statesSent = 0, propertiesSent = 0, warnings = 0, passes = 0, passTicks = 0;
+var handling = new LatencyHistogram();
+long received = 0, statesSent = 0, propertiesSent = 0, warnings = 0, wakeups = 0, busyTicks = 0;
 foreach (var worker in workers)
 {
     latency.Add(worker.Stats.Latency);
-    serviceGap.Add(worker.Stats.ServiceGap);
+    handling.Add(worker.Stats.HandlingDelay);
     received += worker.Stats.Received;
     statesSent += worker.Stats.StatesSent;
     propertiesSent += worker.Stats.PropertiesSent;
     warnings += worker.Stats.Warnings;
-    passes += worker.Stats.Passes;
-    passTicks += worker.Stats.PassTicks;
+    wakeups += worker.Stats.Wakeups;
+    busyTicks += worker.Stats.BusyTicks;
 }
 var inv = CultureInfo.InvariantCulture;
 double expectedStates = statesSent * 2.0;
@@ -102,9 +123,25 @@ Console.WriteLine(string.Create(inv,
     $"window {elapsed:F1} s: sent {statesSent / elapsed:F0} states/s and {propertiesSent / elapsed:F0} property changes/s; " +
     $"received {latency.Count} of {expectedStates:F0} relayed states ({100.0 * latency.Count / Math.Max(1, expectedStates):F2} %); " +
     $"p90 {latency.Percentile(0.90):F2} ms, p99.9 {latency.Percentile(0.999):F2} ms; client warnings {warnings}; " +
-    $"receivers' service gap p50 {serviceGap.Percentile(0.50):F2} ms, p99 {serviceGap.Percentile(0.99):F2} ms; " +
-    $"a worker pass over its clients took {passTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, passes):F2} ms on average"));
+    $"receivers' handling delay after their thread woke p50 {handling.Percentile(0.50):F2} ms, p99 {handling.Percentile(0.99):F2} ms; " +
+    $"client threads woke {wakeups / elapsed:F0} times/s and were busy {100.0 * busyTicks / Stopwatch.Frequency / elapsed / threads:F0} % of the window; " +
+    $"load average {loadBefore:F1} before the window, {LoadAverage():F1} after"));
+if (serverWindow is not null) Console.WriteLine(serverWindow);
 string cpu = child is null ? "n/a" : ((cpuEnd - cpuStart).TotalSeconds / elapsed).ToString("F2", inv);
 Console.WriteLine(string.Create(inv,
     $"rooms={rooms} clients={clientCount} msgs_per_s={received / elapsed:F0} p50_ms={latency.Percentile(0.50):F2} p99_ms={latency.Percentile(0.99):F2} server_cpu_cores={cpu}"));
 return 0;
+
+// The machine's one-minute load average (NaN where the kernel does not report it).
+static double LoadAverage()
+{
+    try
+    {
+        string text = File.ReadAllText("/proc/loadavg");
+        return double.Parse(text.AsSpan(0, text.IndexOf(' ')), CultureInfo.InvariantCulture);
+    }
+    catch (IOException)
+    {
+        return double.NaN;
+    }
+}

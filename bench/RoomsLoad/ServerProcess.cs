@@ -31,7 +31,8 @@ internal sealed class ServerProcess : IDisposable
     }
 
     /// <summary>Starts this program again as a server and reads the port it bound.</summary>
-    public static ServerProcess Launch(int rooms, int sockets)
+    /// <param name="timed">Whether the server notes its own relay latency at its socket (<see cref="RelayTimingLayer"/>).</param>
+    public static ServerProcess Launch(int rooms, int sockets, bool timed)
     {
         string self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self)
@@ -44,6 +45,7 @@ internal sealed class ServerProcess : IDisposable
         start.ArgumentList.Add(HostFlag);
         start.ArgumentList.Add(rooms.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.ArgumentList.Add(sockets.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(timed ? "timed" : "untimed");
         var process = Process.Start(start)!;
         string? line = process.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("port=", StringComparison.Ordinal))
@@ -51,10 +53,27 @@ internal sealed class ServerProcess : IDisposable
         return new ServerProcess(process, int.Parse(line["port=".Length..], System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The child side: serves on a free loopback port until its standard input closes.</summary>
-    public static int Host(int rooms, int sockets)
+    /// <summary>Starts the measured window: the child notes its collections from now, and its relay timings when timed.</summary>
+    public void BeginWindow() => _process.StandardInput.WriteLine(WindowCommand);
+
+    /// <summary>The child's line about the window since <see cref="BeginWindow"/>.</summary>
+    public string EndWindow()
     {
-        var options = new RoomsServerOptions { MaxRooms = rooms + 100, MaxConnections = rooms * 3 + 100, TransportSockets = sockets };
+        _process.StandardInput.WriteLine(ReportCommand);
+        return _process.StandardOutput.ReadLine() ?? "the server process closed its output";
+    }
+
+    private const string WindowCommand = "window";
+    private const string ReportCommand = "report";
+
+    /// <summary>The child side: serves on a free loopback port until its standard input closes, answering the window commands.</summary>
+    public static int Host(int rooms, int sockets, bool timed)
+    {
+        var timing = timed ? new RelayTimingLayer() : null;
+        var options = new RoomsServerOptions
+        {
+            MaxRooms = rooms + 100, MaxConnections = rooms * 3 + 100, TransportSockets = sockets, PacketLayer = timing,
+        };
         using var server = new RoomsServer(options, (level, line) =>
         {
             if (level >= RealtimeLogLevel.Warning) Console.Error.WriteLine($"server {level}: {line}");
@@ -75,8 +94,19 @@ internal sealed class ServerProcess : IDisposable
             }
         }) { IsBackground = true };
         if (Environment.GetEnvironmentVariable("ROOMSLOAD_SERVER_REPORT") == "1") report.Start();
-        while (Console.In.ReadLine() is not null)
+        var window = new ServerWindow(server.Port);
+        while (Console.In.ReadLine() is { } command)
         {
+            if (command == WindowCommand)
+            {
+                timing?.Clear();
+                window.Begin();
+            }
+            else if (command == ReportCommand)
+            {
+                Console.WriteLine(window.Describe(timing));
+                Console.Out.Flush();
+            }
         }
         return 0;
     }

@@ -2,9 +2,16 @@ using System.Diagnostics;
 
 namespace ZizuziVedi.Bench.RoomsLoad;
 
-/// <summary>A thread that services its share of the clients in a loop: due sends, then the transport.</summary>
+/// <summary>
+/// A thread that services its share of the clients. It sleeps until a datagram arrives on one of their
+/// sockets or a client's next send falls due, then services just those clients: no pass over idle ones
+/// and no fixed sleep between passes.
+/// </summary>
 internal sealed class Worker
 {
+    /// <summary>The longest a client goes unserviced: its transport's timers (acknowledgements, pings) run in its service.</summary>
+    private static readonly long IdleTicks = Stopwatch.Frequency / 100;
+
     private readonly List<LoadClient> _clients = [];
     private readonly Thread _thread;
     private volatile bool _stop;
@@ -38,6 +45,12 @@ internal sealed class Worker
 
     private void Run()
     {
+        using var wait = new ReadinessWait(_clients.Count);
+        var watched = new bool[_clients.Count];
+        var due = new PriorityQueue<int, long>(_clients.Count);
+        var ready = new List<int>(_clients.Count);
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < _clients.Count; i++) due.Enqueue(i, start);
         while (!_stop)
         {
             if (_clearRequested)
@@ -46,17 +59,34 @@ internal sealed class Worker
                 _clearRequested = false;
                 _cleared = true;
             }
-            long passStart = Stopwatch.GetTimestamp();
-            foreach (var client in _clients)
+            long deadline = due.TryPeek(out _, out long first) ? first : Stopwatch.GetTimestamp() + IdleTicks;
+            wait.Wait(deadline, ready);
+            long woke = Stopwatch.GetTimestamp();
+            foreach (int index in ready)
             {
-                long now = Stopwatch.GetTimestamp();
-                client.Tick(now);
-                client.MarkServiceStart(now);
+                var client = _clients[index];
+                client.WakeTicks = woke;
                 client.Client.Service();
             }
-            Stats.Passes++;
-            Stats.PassTicks += Stopwatch.GetTimestamp() - passStart;
-            if (Stopwatch.GetElapsedTime(passStart).TotalMilliseconds < 0.5) Thread.Sleep(1);
+            long now = Stopwatch.GetTimestamp();
+            while (due.TryPeek(out int index, out long at) && at <= now)
+            {
+                due.Dequeue();
+                var client = _clients[index];
+                client.WakeTicks = now;
+                long next = client.Tick(now, IdleTicks);
+                client.Client.Service();
+                // A client's socket exists once it has started connecting.
+                if (!watched[index] && client.Client.TransportSocket is { } socket)
+                {
+                    wait.Add(socket, index);
+                    watched[index] = true;
+                }
+                due.Enqueue(index, next);
+                now = Stopwatch.GetTimestamp();
+            }
+            Stats.Wakeups++;
+            Stats.BusyTicks += now - woke;
         }
     }
 }

@@ -29,7 +29,4 @@ internal sealed class LatencyRecorder
 internal sealed record PhaseResult(string Name, int Requests, long Failures, TimeSpan Wall, double P50Ms, double P99Ms, double MaxMs, double? ServerCores)
 {
     public double PerSecond => Requests / Wall.TotalSeconds;
-
-    public override string ToString() => FormattableString.Invariant(
-        $"| {Name,-22} | {Requests,8} | {Failures,4} | {PerSecond,8:0} | {P50Ms,6:0.00} | {P99Ms,6:0.00} | {MaxMs,7:0.0} | {(ServerCores is { } cores ? cores.ToString("0.0", CultureInfo.InvariantCulture) : "-"),12} |");
 }

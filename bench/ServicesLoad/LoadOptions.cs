@@ -16,6 +16,8 @@ internal sealed record LoadOptions
           --store KIND       sqlite, postgres or both (default: both when ZV_TEST_POSTGRES is set, else sqlite)
           --data DIR         folder for the SQLite file (default: a new temp folder, removed afterwards)
           --server-process   run the services in a process of their own and report its CPU (default: in this one)
+          --baseline         run each phase first against bare routes of the same web framework (no middleware,
+                             no database) and print the phase's rate and p99 as ratios to theirs
         """;
 
     public int Entries { get; init; } = 1_000_000;
@@ -27,6 +29,7 @@ internal sealed record LoadOptions
     public string? DataDirectory { get; init; }
     public IReadOnlyList<string> Stores { get; init; } = [];
     public bool OwnProcess { get; init; }
+    public bool Baseline { get; init; }
 
     public static LoadOptions? Parse(string[] args, string? postgres, out string? error)
     {
@@ -35,9 +38,9 @@ internal sealed record LoadOptions
         int i = 0;
         while (i < args.Length)
         {
-            if (args[i] == "--server-process")
+            if (args[i] is "--server-process" or "--baseline")
             {
-                options = options with { OwnProcess = true };
+                options = args[i] == "--baseline" ? options with { Baseline = true } : options with { OwnProcess = true };
                 i += 1;
                 continue;
             }

@@ -22,6 +22,10 @@ public static class Program
         {
             return await ServicesProcess.HostAsync(servedDirectory);
         }
+        if (args is [BareRoutes.HostFlag])
+        {
+            return await ServicesProcess.HostBareAsync();
+        }
         string? postgres = Environment.GetEnvironmentVariable("ZV_TEST_POSTGRES") is { Length: > 0 } pg ? pg : null;
         var options = LoadOptions.Parse(args, postgres, out string? error);
         if (options is null)
@@ -51,18 +55,17 @@ public static class Program
             await using var server = options.OwnProcess
                 ? ServicesProcess.Launch(dataDirectory, scopedPostgres)
                 : await ServicesProcess.StartHereAsync(dataDirectory, scopedPostgres);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, UseProxy = false })
-            {
-                BaseAddress = server.Url,
-            };
+            using var http = HttpClientFor(server, options);
             var tokens = await SignInPlayersAsync(http, options);
+            await using var bare = !options.Baseline ? null
+                : options.OwnProcess ? ServicesProcess.LaunchBare() : await ServicesProcess.StartBareHereAsync();
+            using var bareHttp = bare is null ? null : HttpClientFor(bare, options);
             var random = new ThreadLocal<Random>(() => new Random());
             var best = new double[tokens.Count];
 
-            Console.WriteLine("| phase                  | requests | fail |    req/s | p50 ms | p99 ms |  max ms | server cores |");
-            Console.WriteLine("|------------------------|---------:|-----:|---------:|-------:|-------:|--------:|-------------:|");
+            PhaseTable.WriteHeader(options.Baseline);
             // Each player's first score puts it on the board; later ones always beat the last, so each is a write.
-            var add = await LoadRunner.RunAsync("add score (new best)", http, tokens, options, server, (player, _) =>
+            await RunPhaseAsync("add score (new best)", (player, _) =>
             {
                 double score;
                 lock (best)
@@ -72,17 +75,22 @@ public static class Program
                 return LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores",
                     string.Create(CultureInfo.InvariantCulture, $"{{\"score\":{score:R}}}"));
             });
-            Console.WriteLine(add);
             // Most real submissions beat nothing: every score here is below every best, so each is a read.
-            var kept = await LoadRunner.RunAsync("add score (not a best)", http, tokens, options, server, (_, _) =>
+            await RunPhaseAsync("add score (not a best)", (_, _) =>
                 LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores", "{\"score\":-1}"));
-            Console.WriteLine(kept);
-            var range = await LoadRunner.RunAsync("player range (5 + 5)", http, tokens, options, server, (_, _) =>
+            await RunPhaseAsync("player range (5 + 5)", (_, _) =>
                 new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me/range?rangeLimit=5"));
-            Console.WriteLine(range);
-            var mine = await LoadRunner.RunAsync("player entry", http, tokens, options, server, (_, _) =>
+            await RunPhaseAsync("player entry", (_, _) =>
                 new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me"));
-            Console.WriteLine(mine);
+
+            // The bare route runs just before its phase, so that both see the machine in the same state.
+            async Task RunPhaseAsync(string name, Func<int, long, HttpRequestMessage> makeRequest)
+            {
+                double loadBefore = LoadAverage.OneMinute();
+                PhaseResult? limit = bare is null ? null : await LoadRunner.RunAsync(name, bareHttp!, tokens, options, bare, makeRequest);
+                var result = await LoadRunner.RunAsync(name, http, tokens, options, server, makeRequest);
+                Console.WriteLine(PhaseTable.Row(result, limit, loadBefore, LoadAverage.OneMinute()));
+            }
         }
         finally
         {
@@ -97,6 +105,10 @@ public static class Program
             }
         }
     }
+
+    /// <summary>One connection pool of as many connections as clients, the same for the services and the bare routes.</summary>
+    private static HttpClient HttpClientFor(ServicesProcess server, LoadOptions options) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, UseProxy = false }) { BaseAddress = server.Url };
 
     private static async Task<TimeSpan> SeedAsync(string dataDirectory, string? postgres, LoadOptions options)
     {

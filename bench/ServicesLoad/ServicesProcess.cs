@@ -17,9 +17,9 @@ internal sealed class ServicesProcess : IAsyncDisposable
     private const string PostgresVariable = "ZV_LOAD_SERVICES_POSTGRES";
 
     private readonly Process? _process;
-    private readonly ServicesHost? _host;
+    private readonly IAsyncDisposable? _host;
 
-    private ServicesProcess(Process? process, ServicesHost? host, Uri url)
+    private ServicesProcess(Process? process, IAsyncDisposable? host, Uri url)
     {
         _process = process;
         _host = host;
@@ -44,8 +44,20 @@ internal sealed class ServicesProcess : IAsyncDisposable
         return new ServicesProcess(null, host, host.Url);
     }
 
+    /// <summary>The bare routes of <see cref="BareRoutes"/> in this process.</summary>
+    public static async Task<ServicesProcess> StartBareHereAsync()
+    {
+        var app = await BareRoutes.StartAsync();
+        return new ServicesProcess(null, app, BareRoutes.Address(app));
+    }
+
     /// <summary>Starts this program again as the services over the given database and reads the address they bound.</summary>
-    public static ServicesProcess Launch(string dataDirectory, string? postgres)
+    public static ServicesProcess Launch(string dataDirectory, string? postgres) => Launch([HostFlag, dataDirectory], postgres);
+
+    /// <summary>Starts this program again as the bare routes of <see cref="BareRoutes"/>.</summary>
+    public static ServicesProcess LaunchBare() => Launch([BareRoutes.HostFlag], null);
+
+    private static ServicesProcess Launch(string[] arguments, string? postgres)
     {
         string self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self)
@@ -58,8 +70,10 @@ internal sealed class ServicesProcess : IAsyncDisposable
         {
             start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         }
-        start.ArgumentList.Add(HostFlag);
-        start.ArgumentList.Add(dataDirectory);
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
         start.Environment[PostgresVariable] = postgres ?? "";
         var process = Process.Start(start)!;
         string? line = process.StandardOutput.ReadLine();
@@ -77,7 +91,19 @@ internal sealed class ServicesProcess : IAsyncDisposable
     {
         string? postgres = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } pg ? pg : null;
         await using var host = await ServicesHost.StartAsync(Options(dataDirectory, postgres));
-        Console.WriteLine($"url={host.Url}");
+        return await ServeUntilInputClosesAsync(host.Url);
+    }
+
+    /// <summary>The child side of <see cref="LaunchBare"/>.</summary>
+    public static async Task<int> HostBareAsync()
+    {
+        await using var app = await BareRoutes.StartAsync();
+        return await ServeUntilInputClosesAsync(BareRoutes.Address(app));
+    }
+
+    private static async Task<int> ServeUntilInputClosesAsync(Uri url)
+    {
+        Console.WriteLine($"url={url}");
         Console.Out.Flush();
         while (await Console.In.ReadLineAsync() is not null)
         {

@@ -88,11 +88,7 @@ public sealed partial class NetworkSession
         c.StateReceived += (objectId, timestamp, payload) =>
         {
             if (!HoldsMessages) OnStateReceived(objectId, timestamp, payload);
-            else
-            {
-                var copy = payload.ToArray();
-                _deferred.Enqueue(() => OnStateReceived(objectId, timestamp, copy));
-            }
+            else DeferState(objectId, timestamp, payload);
         };
         c.LevelLoadRequested += level => Run(() => OnLevelLoadRequested(level));
     }
@@ -105,6 +101,16 @@ public sealed partial class NetworkSession
     {
         if (HoldsMessages) _deferred.Enqueue(handler);
         else handler();
+    }
+
+    /// <summary>
+    /// Keeps a state update for after the level load. A method of its own: the closure over the update
+    /// would otherwise be created on entry to the handler, for every update, held or not.
+    /// </summary>
+    private void DeferState(int objectId, int timestamp, ReadOnlySpan<byte> payload)
+    {
+        var copy = payload.ToArray();
+        _deferred.Enqueue(() => OnStateReceived(objectId, timestamp, copy));
     }
 
     /// <summary>Replays, in arrival order, what waited for a level load; stops if one of them starts another.</summary>

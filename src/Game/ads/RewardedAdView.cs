@@ -65,6 +65,7 @@ public sealed class RewardedAdView : Component
         view.CloseButton = UIFactory.Button(card, "CloseAdButton", "✕", new Color(1, 1, 1, 0.2f), content.Text, 40);
         view.CloseButton.Rect.Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(72, 72), pivot: new Vector2(1, 1));
         view.CloseButton.Clicked.Add(overlay.CloseAd);
+        view.CloseButton.AddComponent<CancelButton>();
 
         view.Refresh();
     }

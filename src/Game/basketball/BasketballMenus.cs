@@ -22,7 +22,9 @@ public static class BasketballMenus
             ("menu", "Main menu", "主菜单"),
             ("timeUp", "Time's up!", "时间到！"),
             ("again", "Play again", "再玩一次"),
-            ("quit", "Quit", "退出"));
+            ("quit", "Quit", "退出"),
+            ("paused", "Paused", "暂停"),
+            ("resume", "Resume", "继续"));
         var canvas = UIFactory.Canvas("Canvas");
         var links = canvas.AddComponent<BasketballMenuLinks>();
 
@@ -36,7 +38,7 @@ public static class BasketballMenus
         best.Color = MenuTheme.Primary;
         best.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(600, 60));
         Button(start, "StartGameButton", "start", MenuTheme.Primary, MenuTheme.Ink, -370, controller.startGame);
-        Button(start, "BackToMenuButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, -460, links._BackToMenu);
+        Button(start, "BackToMenuButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, -460, links._BackToMenu).AddComponent<CancelButton>();
 
         var score = Hud(canvas, "Score", new Vector2(0.5f, 1), new Vector2(0, -40), TextAlign.Top, 72);
         score.Bold = true;
@@ -46,9 +48,38 @@ public static class BasketballMenus
         var over = Card(canvas, "Game over menu", new Vector2(640, 470));
         Title(over, "Title", "timeUp");
         Button(over, "RestartGameButton", "again", MenuTheme.Primary, MenuTheme.Ink, -190, controller.restartGame);
-        Button(over, "BackToMenuButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, -280, links._BackToMenu);
+        Button(over, "BackToMenuButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, -280, links._BackToMenu).AddComponent<CancelButton>();
         var quit = Button(over, "QuitGameButton", "quit", MenuTheme.Danger, MenuTheme.Light, -370, controller.quitGame);
         quit.GetComponentInChildren<TextLabel>()!.Color = MenuTheme.Light;
+        BuildPause(canvas, links);
+    }
+
+    /// <summary>The small pause button at the top left while a round runs, and the card it opens.</summary>
+    private static void BuildPause(Canvas canvas, BasketballMenuLinks links)
+    {
+        var pause = canvas.AddComponent<BasketballPause>();
+        var open = UIFactory.Button(canvas, "PauseButton", "II", MenuTheme.Card, MenuTheme.Light, 40);
+        open.Rect.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(84, 84), new Vector2(0, 1));
+        open.GetComponent<Image>()!.CornerRadius = 24;
+        open.GetComponentInChildren<TextLabel>()!.Bold = true;
+        open.AddComponent<ButtonHoverScale>();
+        open.AddComponent<CancelButton>();
+        open.Clicked.Add(pause.Pause);
+        pause.pauseButton = open.SceneObject;
+
+        var shade = UIFactory.Panel(canvas, "PausePanel", new Color(0.02f, 0.04f, 0.09f, 0.5f), ImageShape.Rectangle, 0);
+        shade.Rect.Stretch();
+        var card = Card(shade, "PauseCard", new Vector2(600, 330));
+        Title(card, "PausedTitle", "paused");
+        Button(card, "ResumeButton", "resume", MenuTheme.Primary, MenuTheme.Ink, -150, pause.Resume).AddComponent<CancelButton>();
+        Button(card, "BackToMenuButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, -240, () =>
+        {
+            pause.Resume();
+            links._BackToMenu();
+        });
+        pause.pausePanel = shade.SceneObject;
+        shade.SceneObject.SetActive(false);
+        open.SceneObject.SetActive(false);
     }
 
     private static Image Card(Component canvas, string name, Vector2 size)

@@ -235,6 +235,7 @@ public static class KeeperDemoScene
         back.GetComponent<Image>()!.CornerRadius = 18;
         back.GetComponentInChildren<TextLabel>()!.Bold = true;
         back.Clicked.Add(links.Back);
+        back.AddComponent<CancelButton>();
     }
 }
 

@@ -80,6 +80,7 @@ public static class LobbySceneUi
         lobby.JoinRandomRoomPanel!.SetActive(false);
         lobby.RoomListPanel!.SetActive(false);
         lobby.InsideRoomPanel!.SetActive(false);
+        AnswerEscape(lobby);
 
         lobby.popUp = BuildPopUp(canvas);
         lobby.onlineLoadingScene = BuildLoadingPanel(canvas);
@@ -104,6 +105,7 @@ public static class LobbySceneUi
         ActionButton(body, "JoinRandomRoomButton", "joinRandom", MenuTheme.Primary, lobby.OnJoinRandomRoomButtonClicked);
         ActionButton(body, "RoomListButton", "roomList", MenuTheme.Secondary, lobby.OnRoomListButtonClicked);
         ActionButton(body, "LogoutButton", "logout", MenuTheme.Danger, lobby.OnLogoutButtonClick);
+        ActionButton(body, "BackHomeButton", "mainMenu", MenuTheme.Secondary, lobby.BackHome);
     }
 
     private static void BuildCreateRoom(LobbyMainPanel lobby, UIRect play)
@@ -296,6 +298,17 @@ public static class LobbySceneUi
         button.Clicked.Add(onClick);
         button.AddComponent<ButtonHoverScale>();
         return button;
+    }
+
+    /// <summary>Escape goes back a panel: to the main menu from login and selection, to the selection from the
+    /// room panels, out of the room from inside it.</summary>
+    private static void AnswerEscape(LobbyMainPanel lobby)
+    {
+        SceneObject[] panels = [lobby.LoginPanel!, lobby.SelectionPanel!, lobby.CreateRoomPanel!, lobby.JoinRandomRoomPanel!,
+            lobby.RoomListPanel!, lobby.InsideRoomPanel!];
+        foreach (var panel in panels)
+            foreach (var button in panel.GetComponentsInChildren<Button>(includeInactive: true))
+                if (button.Name is "BackHomeButton" or "BackButton" or "LeaveGameButton") button.AddComponent<CancelButton>();
     }
 
     private static TextLabel RowText(Component row, string name, Vector2 position, float width, Color color)

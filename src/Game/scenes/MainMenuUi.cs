@@ -125,6 +125,7 @@ public static class MainMenuUi
         Localized(doneLabel, "done");
         done.AddComponent<ButtonHoverScale>();
         done.Clicked.Add(settings._CloseSound);
+        done.AddComponent<CancelButton>();
         root.SceneObject.SetActive(false);
     }
 

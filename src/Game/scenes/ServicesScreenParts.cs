@@ -64,5 +64,6 @@ internal static class ServicesScreenParts
         var navigation = canvas.AddComponent<ServicesScreenNavigation>();
         var back = Button(canvas, "BackHomeButton", table, "back", MenuTheme.Secondary, MenuTheme.Ink, navigation.BackHome);
         back.Rect.Place(new Vector2(0, 1), new Vector2(60, -50), new Vector2(220, MenuTheme.ButtonHeight));
+        back.AddComponent<CancelButton>();
     }
 }

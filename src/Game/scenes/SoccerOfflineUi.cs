@@ -46,6 +46,7 @@ public static class SoccerOfflineUi
         pauseButton.GetComponent<Image>()!.CornerRadius = 26;
         pauseButton.GetComponentInChildren<TextLabel>()!.Bold = true;
         pauseButton.AddComponent<ButtonHoverScale>();
+        pauseButton.AddComponent<CancelButton>();
 
         // The hint: a fingertip sliding up from the ball, with a line of text.
         var hint = UIFactory.Element(canvas, "HowToShot").Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 420), new Vector2(0.5f, 0));
@@ -109,7 +110,7 @@ public static class SoccerOfflineUi
         var pause = pauseMenu.AddComponent<MatchPause>();
         pause.menu = pauseMenu;
         pauseButton.Clicked.Add(pause.Pause);
-        ResultButton(pauseButtons, "ResumeButton", "resume", MenuTheme.Primary, MenuTheme.Ink, pause.Resume);
+        ResultButton(pauseButtons, "ResumeButton", "resume", MenuTheme.Primary, MenuTheme.Ink, pause.Resume).AddComponent<CancelButton>().AnswersWhenHidden = true;
         ResultButton(pauseButtons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
         pausePanel.SceneObject.SetActive(false);
 
@@ -134,7 +135,7 @@ public static class SoccerOfflineUi
         var column = buttons.AddComponent<VerticalLayout>();
         column.Spacing = 14;
         ResultButton(buttons, "RestartGameButton", "again", MenuTheme.Primary, MenuTheme.Ink, match.restartGame);
-        ResultButton(buttons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
+        ResultButton(buttons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby).AddComponent<CancelButton>();
         ResultButton(buttons, "QuitGameButton", "quit", MenuTheme.Danger, MenuTheme.Light, match.quitGame);
 
         // Why the match started, when the lobby sent the player here instead of an online match.
@@ -153,7 +154,7 @@ public static class SoccerOfflineUi
         return chip.Rect;
     }
 
-    private static void ResultButton(UIRect parent, string name, string key, Color color, Color textColor, Action onClick)
+    private static Button ResultButton(UIRect parent, string name, string key, Color color, Color textColor, Action onClick)
     {
         var button = UIFactory.Button(parent, name, "", color, textColor, MenuTheme.ButtonFont);
         button.Rect.SizeDelta = new Vector2(0, 78);
@@ -163,5 +164,6 @@ public static class SoccerOfflineUi
         Localized(label, key);
         button.Clicked.Add(onClick);
         button.AddComponent<ButtonHoverScale>();
+        return button;
     }
 }

@@ -76,6 +76,7 @@ public static class SoccerOnlineUi
         back.GetComponentInChildren<TextLabel>()!.Bold = true;
         back.AddComponent<ButtonHoverScale>();
         back.Clicked.Add(resultGame._BackToMenu);
+        back.AddComponent<CancelButton>();
     }
 
     /// <summary>The overview row: the player's colour behind name, score and balls left; kept hidden as the template.</summary>

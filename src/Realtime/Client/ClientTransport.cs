@@ -11,6 +11,9 @@ namespace ZizuziVedi.Realtime.Client;
 /// </summary>
 internal sealed class ClientTransport(INetEventListener listener, PacketLayerBase? layer) : NetManager(listener, layer)
 {
+    /// <summary>The IPv4 socket, for a caller that waits for datagrams on many clients at once; null before the start.</summary>
+    public Socket? Socket4 => _udpSocketv4;
+
     /// <summary>False only when the IPv4 socket certainly holds no datagram; the IPv6 socket cannot be asked.</summary>
     public bool MayHaveWaitingData
     {

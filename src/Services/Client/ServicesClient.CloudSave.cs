@@ -17,7 +17,7 @@ public sealed partial class ServicesClient
     /// <summary>Removes the key; succeeds also when it did not exist.</summary>
     public async Task DeleteItemAsync(string key, CancellationToken ct = default)
     {
-        using var response = await SendRawAsync(HttpMethod.Delete, $"v1/cloud-save/items/{Escape(key)}", null, ct).ConfigureAwait(false);
+        await ExchangeAsync(HttpMethod.Delete, $"v1/cloud-save/items/{Escape(key)}", null, ct).ConfigureAwait(false);
     }
 
     /// <summary>Every key of the player, in the order the keys were first written.</summary>

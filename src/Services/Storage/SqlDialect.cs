@@ -50,6 +50,9 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A statement that holds score writers off during a reset, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockBoardsForResetSql => null;
 
+    /// <summary>True where the database runs inside this process, so that a statement costs no round trip.</summary>
+    public virtual bool InProcess => false;
+
     /// <summary>True where the database takes one writer at a time: writes are then committed in groups.</summary>
     public virtual bool SingleWriter => false;
 
@@ -65,6 +68,12 @@ internal abstract class SqlDialect : IAsyncDisposable
 
     /// <summary>The statement that begins the transaction of <see cref="BeginWriteAsync"/>, for sending with others.</summary>
     public virtual string BeginWriteSql => "BEGIN ISOLATION LEVEL READ COMMITTED";
+
+    /// <summary>The connections lent out now and the most there can be.</summary>
+    public abstract DatabasePoolState Pool { get; }
+
+    /// <summary>True when <paramref name="error"/> says a table does not exist.</summary>
+    public abstract bool IsMissingTable(DbException error);
 
     public abstract ValueTask DisposeAsync();
 }

@@ -19,25 +19,40 @@ internal sealed partial class SqlServicesStore
 
     /// <summary>
     /// The player's entry with its rank (side 0), and up to @n entries above it (side 1) and below it
-    /// (side 2), each side read by one index seek from the entry's position. The position is given
-    /// as single values, which both planners can seek an index by (a join on it they would scan).
-    /// Each side has a fixed inner limit: PostgreSQL plans a bare bound limit as a tenth of the
-    /// table, finds that plan too dear to keep and plans the statement anew on every call; the
-    /// outer bound limit stops the reading after @n rows all the same.
+    /// (side 2), each side read by one index seek from the entry's position: one statement, for a
+    /// database a round trip away. The position is given as single values, which both planners can
+    /// seek an index by (a join on it they would scan).
     /// </summary>
     private readonly string _rangeSql = $"""
         WITH me AS MATERIALIZED (
             SELECT {EntryColumns}, {RankOfEntry} AS my_rank FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player)
         SELECT me.*, 0 AS side FROM me
         UNION ALL
+        {RangeSides(MyPosition, dialect)}
+        """;
+
+    /// <summary>
+    /// The two sides of the range around a position given as parameters (@bucket, @score, @tb). SQLite
+    /// seeks its index by a row value only when the row value is bound: from the position read out of
+    /// the entry in the same statement it seeks by the bucket alone and reads through the bucket.
+    /// </summary>
+    private readonly string _rangeSidesSql = RangeSides("(@bucket, @score, @tb)", dialect);
+
+    /// <summary>
+    /// Up to @n entries above <paramref name="position"/> (side 1) and below it (side 2). Each side has a
+    /// fixed inner limit: PostgreSQL plans a bare bound limit as a tenth of the table, finds that plan too
+    /// dear to keep and plans the statement anew on every call; the outer bound limit stops the reading
+    /// after @n rows all the same.
+    /// </summary>
+    private static string RangeSides(string position, SqlDialect dialect) => $"""
         SELECT * FROM (SELECT * FROM (
             SELECT {EntryColumns}, 0, 1 FROM {EntrySource}
-            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > {MyPosition}
+            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) > {position}
             ORDER BY e.bucket, e.score, e.tb LIMIT {MaxRangeRows}) AS nearest {dialect.Limit("n")}) AS above
         UNION ALL
         SELECT * FROM (SELECT * FROM (
             SELECT {EntryColumns}, 0, 2 FROM {EntrySource}
-            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < {MyPosition}
+            WHERE e.board_id = @board AND (e.bucket, e.score, e.tb) < {position}
             ORDER BY {BoardOrderDescending} LIMIT {MaxRangeRows}) AS nearest {dialect.Limit("n")}) AS below
         """;
 
@@ -60,11 +75,18 @@ internal sealed partial class SqlServicesStore
         return exists;
     }
 
-    public Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
+    public async Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         score = ScoreOrder.Normalise(score);
+        // Most submissions beat nothing. A kept score is only ever raised (or removed by a reset), so one that
+        // already stands at or above this one answers it: one read, with no write transaction, no wait for the
+        // writer and no lock.
+        if (await GetEntryAsync(boardId, playerId, ct) is { } standing && score <= standing.Score)
+        {
+            return standing;
+        }
         // The rank is read after the commit, outside the write slot: counting is the dearest part of a submission.
-        return WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
+        return await WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
         {
             var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
             if (kept is { } old && score <= old.Score)
@@ -98,9 +120,7 @@ internal sealed partial class SqlServicesStore
     {
         // One statement sees one state: no transaction needed.
         await using var connection = await OpenAsync(ct);
-        var query = RankedEntryQuery(boardId, playerId);
-        await using var reader = await Command(connection, null, query.Sql, query.Args).ExecuteReaderAsync(ct);
-        return (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null;
+        return await ReadRankedRowsAsync(connection, null, RankedEntryQuery(boardId, playerId), 1, ct) is [var first] ? first.Row.ToEntry(first.Rank) : null;
     }
 
     private static Statement RankedEntryQuery(string boardId, string playerId) =>
@@ -108,12 +128,35 @@ internal sealed partial class SqlServicesStore
 
     public async Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct)
     {
+        if (dialect.InProcess)
+        {
+            // Statements cost no round trip here: the entry, then the sides from its position, in one read transaction.
+            return await ReadAsync(async (c, tx) =>
+            {
+                var query = RankedEntryQuery(boardId, playerId);
+                if (await ReadRankedRowsAsync(c, tx, query, 1, ct) is not [var (me, myRank)])
+                {
+                    return null;
+                }
+                var sides = Command(c, tx, _rangeSidesSql,
+                    ("board", boardId), ("bucket", me.Bucket), ("score", me.Score), ("tb", me.TieBreak), ("n", rangeLimit));
+                await using var reader = await sides.ExecuteReaderAsync(ct);
+                return await ReadRangeAsync(reader, (me, myRank), rangeLimit, ct);
+            }, ct);
+        }
         // One statement sees one state: no transaction needed.
         await using var connection = await OpenAsync(ct);
         var command = Command(connection, null, _rangeSql, ("board", boardId), ("player", playerId), ("n", rangeLimit));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        EntryRow? me = null;
-        int myRank = 0;
+        await using var rows = await command.ExecuteReaderAsync(ct);
+        return await ReadRangeAsync(rows, null, rangeLimit, ct);
+    }
+
+    /// <summary>
+    /// Reads rows of <see cref="RangeSides"/> (side 1 above the player, side 2 below; side 0 the player
+    /// with its rank, unless given as <paramref name="player"/>) into the range, ranked from the player's.
+    /// </summary>
+    private static async Task<IReadOnlyList<LeaderboardEntry>?> ReadRangeAsync(DbDataReader reader, (EntryRow Row, int Rank)? player, int rangeLimit, CancellationToken ct)
+    {
         var above = new List<EntryRow>();
         var below = new List<EntryRow>();
         while (await reader.ReadAsync(ct))
@@ -122,7 +165,7 @@ internal sealed partial class SqlServicesStore
             switch (reader.GetInt32(8))
             {
                 case 0:
-                    (me, myRank) = (row, (int)reader.GetInt64(7));
+                    player = (row, (int)reader.GetInt64(7));
                     break;
                 case 1:
                     above.Add(row);
@@ -132,7 +175,7 @@ internal sealed partial class SqlServicesStore
                     break;
             }
         }
-        if (me is null)
+        if (player is not var (me, myRank))
         {
             return null;
         }
@@ -197,6 +240,12 @@ internal sealed partial class SqlServicesStore
             rows.Add(ReadRow(reader));
         }
         return rows;
+    }
+
+    private static async Task<List<(EntryRow Row, int Rank)>> ReadRankedRowsAsync(ConnectionLease c, DbTransaction? tx, Statement query, int maxRows, CancellationToken ct)
+    {
+        await using var reader = await Command(c, tx, query.Sql, query.Args).ExecuteReaderAsync(ct);
+        return await ReadRankedRowsAsync(reader, maxRows, ct);
     }
 
     /// <summary>Entries of board @board that match <paramref name="condition"/> (on e), each with its rank, in one statement.</summary>

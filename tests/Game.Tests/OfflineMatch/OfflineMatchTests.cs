@@ -8,6 +8,7 @@ using static ZizuziVedi.Game.Tests.OfflineMatch.OfflineMatchDriver;
 
 namespace ZizuziVedi.Game.Tests.OfflineMatch;
 
+[Collection(OfflineMatchDriver.Collection)]
 public sealed class OfflineMatchTests
 {
     private static void OpenMatch(GameRuntime runtime)

@@ -3,6 +3,7 @@ using ZizuziVedi.Game.Hosting;
 namespace ZizuziVedi.Game.Tests.OfflineMatch;
 
 /// <summary>The whole road of an offline match driven by an automation script, as a player would take it.</summary>
+[Collection(OfflineMatchDriver.Collection)]
 public sealed class ScriptedMatchTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zv-match-").FullName;
