@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZizuziVedi.Engine;
-using ZizuziVedi.Engine.Localization;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Game.Services;
@@ -22,7 +21,7 @@ public static class LeaderboardScene
 
     public static void Build()
     {
-        FillTable(LocalizationSettings.Current);
+        FillTable();
         ServicesScreenParts.Backdrop();
 
         var canvas = UIFactory.Canvas("Canvas");
@@ -142,19 +141,14 @@ public static class LeaderboardScene
     private static UIRect Rect(this ScoreInfo row) => row.GetComponent<UIRect>()!;
 
     /// <summary>The screen's fixed texts in English and Chinese.</summary>
-    public static void FillTable(LocalizationSettings settings)
-    {
-        var t = settings.Table(Table);
-        void Add(string key, string en, string zh) => t.Set(key, Lang.EnglishCode, en).Set(key, Lang.ChineseCode, zh);
-        Add("title", "Leaderboard", "排行榜");
-        Add("rank", "Rank", "名次");
-        Add("player", "Player", "玩家");
-        Add("score", "Score", "得分");
-        Add("loading", "Loading…", "加载中…");
-        Add("empty", "No score yet. Finish a match to get on the board!", "还没有成绩。完成一场比赛即可上榜！");
-        Add("back", "Back", "返回");
-        Add("yours", "Your place", "你的名次");
-        Add("around", "Around you", "你附近的玩家");
-        settings.PrepareFonts(Table);
-    }
+    public static void FillTable() => SceneTexts.Fill(Table,
+        ("title", "Leaderboard", "排行榜"),
+        ("rank", "Rank", "名次"),
+        ("player", "Player", "玩家"),
+        ("score", "Score", "得分"),
+        ("loading", "Loading…", "加载中…"),
+        ("empty", "No score yet. Finish a match to get on the board!", "还没有成绩。完成一场比赛即可上榜！"),
+        ("back", "Back", "返回"),
+        ("yours", "Your place", "你的名次"),
+        ("around", "Around you", "你附近的玩家"));
 }
