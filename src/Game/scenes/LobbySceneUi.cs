@@ -55,15 +55,14 @@ public static class LobbySceneUi
         // The connection status as a small chip at the top left, not a bare line over the stadium.
         var chip = UIFactory.Panel(play, "ConnectionStatusChip", MenuTheme.Ink with { A = 0.72f }, ImageShape.Rounded, 22);
         chip.RaycastTarget = false;
-        chip.Rect.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(520, 48), new Vector2(0, 1));
+        chip.Rect.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(640, 48), new Vector2(0, 1));
         var dot = UIFactory.Panel(chip, "ConnectionStatusDot", MenuTheme.Muted, ImageShape.Circle);
         dot.RaycastTarget = false;
         dot.Rect.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(18, 18), new Vector2(0, 0.5f));
         var status = UIFactory.Label(chip, "ConnectionStatusText", "", 24, TextAlign.Left);
         status.Color = MenuTheme.Muted;
         status.Wrap = false;
-        // The line's own leading blanks are not drawn, so the text starts clear of the dot.
-        status.Rect.Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(470, 44), new Vector2(0, 0.5f));
+        status.Rect.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(590, 44), new Vector2(0, 0.5f));
         var top = play.AddComponent<LobbyTopPanel>();
         top.ConnectionStatusText = status;
         top.StatusChip = chip.SceneObject;
