@@ -65,6 +65,9 @@ public sealed class LobbyTests
         Assert.Equal(expected, room.MaxPlayers);
         Assert.Equal(10000, room.PlayerTtlMs);
         Assert.Equal("Pitch", room.Name);
+        // The player is told that the room did not get the number typed.
+        Assert.True(client.Active("RoomNoticeText"));
+        Assert.Equal($"Rooms hold 2 or 3 players, so this room is for {expected}.", client.Text("RoomNoticeText"));
     }
 
     [Fact]
@@ -75,6 +78,7 @@ public sealed class LobbyTests
         rig.Login(client, "Ana");
         rig.CreateRoom(client, "", "2");
         Assert.Matches(@"^Room [1-9][0-9]{3}$", client.Session!.CurrentRoom!.Name);
+        Assert.False(client.Active("RoomNoticeText")); // 2 is a maximum a room can take: nothing to tell
     }
 
     [Fact]
@@ -249,6 +253,7 @@ public sealed class LobbyTests
         ben.Click("CreateRoomButton");
         rig.WaitUntil(() => ben.Scene == "Soccer Offline", "ben plays offline");
         Assert.True(ben.Session!.IsConnected); // the connection stays open
+        rig.WaitUntil(() => ben.Text("ToastText") == "The room could not be created, so this is an offline match.", "the match says why");
     }
 
     [Fact]
@@ -262,6 +267,7 @@ public sealed class LobbyTests
         ana.Click("StartGameButton");
         rig.WaitUntil(() => ana.Scene == "Soccer Offline", "ana plays offline");
         Assert.Equal(ClientState.Disconnected, ana.Session!.State);
+        rig.WaitUntil(() => ana.Text("ToastText") == "You were alone in the room, so this is an offline match.", "the match says why");
     }
 
     [Fact]
