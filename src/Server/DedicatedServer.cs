@@ -56,6 +56,8 @@ internal sealed class DedicatedServer : IAsyncDisposable
         MetricsEndpoint? metrics = null;
         try
         {
+            // The services check their database; every other part the server depends on (the rooms
+            // socket; a shared cache, once there is one) brings its own check.
             var servicesOptions = ServicesOptions(settings, logging, servicesMetrics,
                 new ReadinessCheck("rooms", _ => Task.FromResult(rooms.IsRunning && rooms.Port != 0 ? null : "socket not bound")));
             services = await ServicesHost.StartAsync(servicesOptions with { RoomsTicketKey = ticketKey }, ct);

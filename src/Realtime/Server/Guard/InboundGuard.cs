@@ -11,7 +11,7 @@ namespace ZizuziVedi.Realtime.Server.Guard;
 /// <see cref="FragmentGuard"/> allows. Everything else passes untouched, so clients need no layer of
 /// their own. A layer of the options (a loss layer in tests) runs first.
 /// </summary>
-internal sealed class InboundGuard(RoomsServerOptions options, FragmentGuard fragments, Func<long> nowMs)
+internal sealed class InboundGuard(RoomsServerOptions options, FragmentGuard fragments, Func<long> nowMs, RoomsServerCounters counters)
     : PacketLayerBase(options.PacketLayer?.ExtraPacketSizeForLayer ?? 0)
 {
     private const byte ConnectRequestKind = 6;
@@ -26,15 +26,28 @@ internal sealed class InboundGuard(RoomsServerOptions options, FragmentGuard fra
         if (length == 0) return;
         byte kind = TransportHeader.Kind(data[0]);
         bool connected = endPoint is LiteNetLib.LiteNetPeer;
-        bool admitted = kind switch
+        bool admitted;
+        switch (kind)
         {
-            ConnectRequestKind => Handshakes.Admit(endPoint.Address, nowMs()),
-            _ when !connected => false,
-            TransportHeader.ChanneledKind when (data[0] & 0x80) != 0 && length >= TransportHeader.FragmentHeaderBytes =>
-                fragments.Admit(endPoint, new ReadOnlySpan<byte>(data, 0, length), merged: false),
-            TransportHeader.MergedKind => fragments.Admit(endPoint, new ReadOnlySpan<byte>(data, 0, length), merged: true),
-            _ => true,
-        };
+            case ConnectRequestKind:
+                admitted = Handshakes.Admit(endPoint.Address, nowMs());
+                if (!admitted) counters.DiscardedConnectRequest();
+                break;
+            case var _ when !connected:
+                admitted = false;
+                break;
+            case TransportHeader.ChanneledKind when (data[0] & 0x80) != 0 && length >= TransportHeader.FragmentHeaderBytes:
+                admitted = fragments.Admit(endPoint, new ReadOnlySpan<byte>(data, 0, length), merged: false);
+                if (!admitted) counters.DiscardedFragment();
+                break;
+            case TransportHeader.MergedKind:
+                admitted = fragments.Admit(endPoint, new ReadOnlySpan<byte>(data, 0, length), merged: true);
+                if (!admitted) counters.DiscardedFragment();
+                break;
+            default:
+                admitted = true;
+                break;
+        }
         if (!admitted) length = 0;
     }
 
