@@ -26,6 +26,26 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_server_that_wants_tickets_admits_the_game_with_one_from_its_services_and_refuses_it_without_services()
+    {
+        var key = System.Text.Encoding.UTF8.GetBytes("the key a dedicated server's two halves share");
+        using (var rig = new OnlineRig(ticketKey: key))
+        {
+            var player = rig.Add("player");
+            rig.Login(player, "Ana");
+            Assert.Equal(1, rig.Server.ConnectionCount);
+        }
+        using (var rig = new OnlineRig(services: false, ticketKey: key))
+        {
+            var player = rig.Add("player");
+            player.Type("PlayerNameInput", "Ana");
+            player.Click("LoginButton");
+            rig.WaitUntil(() => player.Logged("Disconnected from the rooms server (NotAdmitted)") == 1, "the server refuses the game without a ticket");
+            Assert.Equal(0, rig.Server.ConnectionCount);
+        }
+    }
+
+    [Fact]
     public void An_empty_name_is_logged_and_nothing_else_happens()
     {
         using var rig = new OnlineRig();
