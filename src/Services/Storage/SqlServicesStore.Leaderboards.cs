@@ -85,7 +85,7 @@ internal sealed partial class SqlServicesStore
         {
             return standing;
         }
-        // The rank is read after the commit, outside the write slot: counting is the dearest part of a submission.
+        // The rank comes with the write: on SQLite from the writer's connection, on PostgreSQL in the commit's round trip.
         return await WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
         {
             var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
