@@ -9,13 +9,16 @@ using ZizuziVedi.Bench.RoomsLoad;
 //   dotnet run -c Release --project bench/RoomsLoad -- --rooms N --seconds S [--server HOST:PORT]
 //       [--threads T (client threads)] [--server-sockets K (sockets of the server it starts)]
 //       [--server-only (the server it starts also times its own share of the relay at its socket)]
+//       [--send-interval MS (the started server's send tick, default 1)]
 
-if (args.Length == 4 && args[0] == ServerProcess.HostFlag)
-    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3] == "timed");
+if (args.Length == 5 && args[0] == ServerProcess.HostFlag)
+    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3] == "timed",
+        int.Parse(args[4], CultureInfo.InvariantCulture));
 
 int rooms = 100, seconds = 10;
 int threads = Math.Clamp(Environment.ProcessorCount / 3, 2, 8);
 int serverSockets = 4;
+int sendIntervalMs = 1;
 string? server = null;
 bool serverOnly = false;
 for (int i = 0; i < args.Length; i += 2)
@@ -38,6 +41,7 @@ for (int i = 0; i < args.Length; i += 2)
         case "--server": server = args[i + 1]; break;
         case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--server-sockets": serverSockets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--send-interval": sendIntervalMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -49,7 +53,7 @@ if (serverOnly && server is not null)
     Console.Error.WriteLine("--server-only times the server this program starts; it cannot be given with --server");
     return 2;
 }
-using var child = server is null ? ServerProcess.Launch(rooms, serverSockets, serverOnly) : null;
+using var child = server is null ? ServerProcess.Launch(rooms, serverSockets, serverOnly, sendIntervalMs) : null;
 string host = "127.0.0.1";
 int port = child?.Port ?? 0;
 if (server is not null)

@@ -32,7 +32,7 @@ internal sealed class ServerProcess : IDisposable
 
     /// <summary>Starts this program again as a server and reads the port it bound.</summary>
     /// <param name="timed">Whether the server notes its own relay latency at its socket (<see cref="RelayTimingLayer"/>).</param>
-    public static ServerProcess Launch(int rooms, int sockets, bool timed)
+    public static ServerProcess Launch(int rooms, int sockets, bool timed, int sendIntervalMs)
     {
         string self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self)
@@ -46,6 +46,7 @@ internal sealed class ServerProcess : IDisposable
         start.ArgumentList.Add(rooms.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.ArgumentList.Add(sockets.ToString(System.Globalization.CultureInfo.InvariantCulture));
         start.ArgumentList.Add(timed ? "timed" : "untimed");
+        start.ArgumentList.Add(sendIntervalMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var process = Process.Start(start)!;
         string? line = process.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("port=", StringComparison.Ordinal))
@@ -67,12 +68,13 @@ internal sealed class ServerProcess : IDisposable
     private const string ReportCommand = "report";
 
     /// <summary>The child side: serves on a free loopback port until its standard input closes, answering the window commands.</summary>
-    public static int Host(int rooms, int sockets, bool timed)
+    public static int Host(int rooms, int sockets, bool timed, int sendIntervalMs)
     {
         var timing = timed ? new RelayTimingLayer() : null;
         var options = new RoomsServerOptions
         {
             MaxRooms = rooms + 100, MaxConnections = rooms * 3 + 100, TransportSockets = sockets, PacketLayer = timing,
+            SendIntervalMs = sendIntervalMs,
         };
         using var server = new RoomsServer(options, (level, line) =>
         {
