@@ -22,4 +22,9 @@ public enum DisconnectCause : byte
     RateLimited = 8,
     /// <summary>The server closed the connection without saying why, or the network failed.</summary>
     ConnectionLost = 9,
+    /// <summary>
+    /// The server refused the connection: a valid ticket from the game services is needed, or the address
+    /// or player holds as many connections as the server allows.
+    /// </summary>
+    NotAdmitted = 10,
 }

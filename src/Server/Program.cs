@@ -1,8 +1,10 @@
+using System.Collections;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Hosting.Systemd;
 using Microsoft.Extensions.Logging;
-using System.Net;
-using ZizuziVedi.Realtime;
-using ZizuziVedi.Realtime.Server;
+using ZizuziVedi.Server.Configuration;
+using ZizuziVedi.Server.Logging;
 using ZizuziVedi.Services;
 
 namespace ZizuziVedi.Server;
@@ -11,94 +13,100 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var options = ServerOptions.Parse(args, out string? error);
-        if (options is null)
+        ServerInvocation invocation;
+        try
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(ServerOptions.Usage);
+            invocation = ServerConfiguration.Load(args, EnvironmentVariables());
+        }
+        catch (ServerConfigurationException bad)
+        {
+            Console.Error.WriteLine($"ZizuziVedi.Server: {bad.Message}");
             return 2;
         }
-        using var loggers = LoggerFactory.Create(ConfigureLogging);
+        switch (invocation.Command)
+        {
+            case ServerCommand.Help:
+                Console.Write(ServerHelp.Text());
+                return 0;
+            case ServerCommand.Version:
+                Console.WriteLine(ServerHelp.Version);
+                return 0;
+        }
+        var settings = invocation.Settings;
+        var logging = ServerLogging.For(settings.LogFormat);
+        using var loggers = LoggerFactory.Create(logging);
         var log = loggers.CreateLogger("ZizuziVedi.Server");
         try
         {
-            var servicesOptions = new ServicesHostOptions
+            return invocation.Command switch
             {
-                DataDirectory = options.DataDirectory,
-                PostgresConnectionString = options.PostgresConnectionString,
-                BindAddress = options.BindAddress,
-                Port = options.Port,
-                AdminToken = options.AdminTokenFile is null ? null : AdminTokenFile.Read(options.AdminTokenFile),
-                RateLimits = new RateLimitSettings
-                {
-                    RequestsPerPlayer = options.RatePerPlayer ?? new RateLimitSettings().RequestsPerPlayer,
-                    RequestsPerAddress = options.RatePerAddress ?? new RateLimitSettings().RequestsPerAddress,
-                },
-                ConfigureLogging = ConfigureLogging,
+                ServerCommand.Migrate => await MigrateAsync(settings, logging, log),
+                ServerCommand.Backup => Backup(settings, logging, invocation.Argument!, log),
+                ServerCommand.ResetLeaderboard => await ResetAsync(settings, logging, invocation.Argument!, log),
+                _ => await ServeAsync(settings, logging, log),
             };
-            return options.ResetBoard is { } board
-                ? await ResetAsync(servicesOptions, board, log)
-                : await ServeAsync(servicesOptions, options, log);
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException or System.Net.Sockets.SocketException or FormatException)
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or InvalidDataException or SocketException
+            or FormatException or SchemaVersionException or System.Data.Common.DbException)
         {
-            log.LogError("cannot start: {Reason}", failure.Message);
+            log.LogError("cannot {Command}: {Reason}", CommandName(invocation.Command), failure.Message);
             return 1;
         }
     }
 
-    private static async Task<int> ServeAsync(ServicesHostOptions servicesOptions, ServerOptions options, ILogger log)
+    private static async Task<int> ServeAsync(ServerSettings settings, Action<ILoggingBuilder> logging, ILogger log)
     {
         using var stop = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(stop));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOn(stop));
-        await using var services = await ServicesHost.StartAsync(servicesOptions, stop.Token);
-        log.LogInformation("game services listening on {Url} ({Store})", services.Url,
-            servicesOptions.PostgresConnectionString is null ? $"SQLite in {servicesOptions.DataDirectory}" : "PostgreSQL");
-        if (servicesOptions.AdminToken is null)
+        var systemd = new SystemdNotifier();
+        await using (var server = await DedicatedServer.StartAsync(settings, logging, log, stop.Token))
         {
-            log.LogInformation("no admin token set: the admin routes answer 403");
-        }
-
-        using var rooms = StartRooms(options, log);
-
-        try
-        {
-            await Task.Delay(Timeout.Infinite, stop.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            log.LogInformation("stopping");
+            if (systemd.IsEnabled)
+            {
+                systemd.Notify(ServiceState.Ready);
+            }
+            log.LogInformation("ready");
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                log.LogInformation("stopping");
+            }
+            if (systemd.IsEnabled)
+            {
+                systemd.Notify(ServiceState.Stopping);
+            }
         }
         return 0;
     }
 
-    /// <summary>The realtime rooms server on the services' address, on --rooms-port (5056 by default).</summary>
-    private static RoomsServer StartRooms(ServerOptions options, ILogger log)
+    private static async Task<int> MigrateAsync(ServerSettings settings, Action<ILoggingBuilder> logging, ILogger log)
     {
-        var rooms = new RoomsServer(new RoomsServerOptions { TransportSockets = 4 }, (level, message) =>
+        var (from, to) = await ServicesHost.MigrateAsync(DedicatedServer.ServicesOptions(settings, logging));
+        if (from == to)
         {
-            switch (level)
-            {
-                case RealtimeLogLevel.Error: log.LogError("rooms: {Message}", message); break;
-                case RealtimeLogLevel.Warning: log.LogWarning("rooms: {Message}", message); break;
-                case RealtimeLogLevel.Info: log.LogInformation("rooms: {Message}", message); break;
-                default: log.LogDebug("rooms: {Message}", message); break;
-            }
-        });
-        rooms.Start(IPAddress.Parse(options.BindAddress), options.RoomsPort ?? RoomsServerOptions.DefaultPort);
-        return rooms;
+            log.LogInformation("the database's schema is version {Version}, already this server's", to);
+        }
+        else
+        {
+            log.LogInformation("migrated the database's schema from version {From} to {To}", from, to);
+        }
+        return 0;
     }
 
-    private static Action<PosixSignalContext> StopOn(CancellationTokenSource stop) => signal =>
+    private static int Backup(ServerSettings settings, Action<ILoggingBuilder> logging, string file, ILogger log)
     {
-        signal.Cancel = true;
-        stop.Cancel();
-    };
+        var written = ServicesHost.Backup(DedicatedServer.ServicesOptions(settings, logging), file);
+        log.LogInformation("backup written to {File}: {Bytes} bytes, schema version {Version}", written.File, written.Bytes, written.SchemaVersion);
+        return 0;
+    }
 
-    private static async Task<int> ResetAsync(ServicesHostOptions servicesOptions, string board, ILogger log)
+    private static async Task<int> ResetAsync(ServerSettings settings, Action<ILoggingBuilder> logging, string board, ILogger log)
     {
-        string? versionId = await ServicesHost.ResetLeaderboardAsync(servicesOptions, board);
+        string? versionId = await ServicesHost.ResetLeaderboardAsync(DedicatedServer.ServicesOptions(settings, logging), board);
         if (versionId is null)
         {
             log.LogError("no leaderboard '{Board}'", board);
@@ -109,11 +117,21 @@ public static class Program
         return 0;
     }
 
-    private static void ConfigureLogging(ILoggingBuilder logging) =>
-        logging.AddSimpleConsole(console =>
-        {
-            console.SingleLine = true;
-            console.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-            console.UseUtcTimestamp = true;
-        });
+    private static string CommandName(ServerCommand command) => command switch
+    {
+        ServerCommand.Migrate => "migrate",
+        ServerCommand.Backup => "back up",
+        ServerCommand.ResetLeaderboard => "reset the leaderboard",
+        _ => "start",
+    };
+
+    private static Dictionary<string, string> EnvironmentVariables() =>
+        Environment.GetEnvironmentVariables().Cast<DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => e.Value as string ?? "", StringComparer.Ordinal);
+
+    private static Action<PosixSignalContext> StopOn(CancellationTokenSource stop) => signal =>
+    {
+        signal.Cancel = true;
+        stop.Cancel();
+    };
 }

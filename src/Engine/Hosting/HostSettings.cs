@@ -16,6 +16,12 @@ public sealed class HostSettings
     /// <summary>Stop after this many frames (exit code 0).</summary>
     public long? MaxFrames { get; init; }
 
+    /// <summary>Where the window host keeps the window's placement between runs; null keeps nothing.</summary>
+    public Settings.SettingsStore? PlacementStore { get; init; }
+
+    /// <summary>Whether the window opens where the last run left it (else at <see cref="Width"/> × <see cref="Height"/>, centred).</summary>
+    public bool RestorePlacement { get; init; }
+
     /// <summary>Longest frame the window host will simulate in one go, in seconds.</summary>
     public float MaxFrameTime { get; init; } = 0.1f;
 }

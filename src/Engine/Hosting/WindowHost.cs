@@ -18,6 +18,7 @@ public sealed class WindowHost : IGameHost
     {
         // The checking connection stays open while the window opens its own: an X server can refuse a connection
         // made right after one closed, and a refused window crashes the process.
+        var saved = settings.RestorePlacement && settings.PlacementStore is { } store ? WindowPlacement.Load(store) : null;
         using (var display = X11Display.Hold(out var reason))
         {
             if (display == null && OperatingSystem.IsLinux())
@@ -26,18 +27,27 @@ public sealed class WindowHost : IGameHost
                 return 2;
             }
 
+            NativeLog.Attach(runtime.Log);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             // No multisampling: on software GL it doubles the frame time for little gain at this resolution.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+            // Hidden until it stands where it should.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(saved?.Width ?? settings.Width, saved?.Height ?? settings.Height, settings.Title);
         }
         if (!Raylib.IsWindowReady())
         {
+            NativeLog.Detach();
             Console.Error.WriteLine("Cannot open a window: the window could not be created. Run with --headless to play without a window.");
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        if (!MouseButtonHook.Install(out var hookReason))
+            runtime.Log.Info($"Mouse clicks are read once a frame: {hookReason}");
+        var inputSource = new RaylibInputSource();
+        var sampler = new WindowInputSampler();
+        Raylib.SetWindowMinSize(WindowPlacer.MinWidth, WindowPlacer.MinHeight);
+        var placer = new WindowPlacer(settings.PlacementStore);
+        placer.Restore(saved);
         var fps = runtime.Clock.TargetFrameRate;
         Raylib.SetTargetFPS(fps > 0 ? fps : 0);
 
@@ -45,7 +55,9 @@ public sealed class WindowHost : IGameHost
         var audioOpened = false;
         var audio = Audio.AudioStartup.Open(() =>
         {
-            Raylib.InitAudioDevice();
+            NativeLog.Quieted = true;
+            try { Raylib.InitAudioDevice(); }
+            finally { NativeLog.Quieted = false; }
             audioOpened = Raylib.IsAudioDeviceReady();
             return audioOpened;
         }, () => new Audio.RaylibAudioBackend(), runtime.Log);
@@ -69,7 +81,8 @@ public sealed class WindowHost : IGameHost
                 }
                 runtime.Screen.Width = Raylib.GetScreenWidth();
                 runtime.Screen.Height = Raylib.GetScreenHeight();
-                RaylibInput.Poll(runtime.Input, pointer: !IgnorePhysicalPointer);
+                sampler.Sample(inputSource, runtime.Input, pointer: !IgnorePhysicalPointer);
+                placer.HandleKeys(runtime.Input);
                 var dt = settings.FixedFrameTime ?? Math.Min(Raylib.GetFrameTime(), settings.MaxFrameTime);
                 runtime.RunFrame(dt);
                 frames++;
@@ -78,6 +91,7 @@ public sealed class WindowHost : IGameHost
         }
         finally
         {
+            placer.Remember();
             runtime.Renderer.Dispose();
             runtime.Renderer = new NullRenderBackend(runtime.Screen);
             UI.Clipboard.Read = null;
@@ -86,7 +100,9 @@ public sealed class WindowHost : IGameHost
             audio.Dispose();
             runtime.SetService<Audio.IAudioBackend>(new Audio.NullAudioBackend());
             if (audioOpened) Raylib.CloseAudioDevice();
+            MouseButtonHook.Uninstall();
             Raylib.CloseWindow();
+            NativeLog.Detach();
         }
     }
 }

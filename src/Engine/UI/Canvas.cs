@@ -4,17 +4,14 @@ namespace ZizuziVedi.Engine.UI;
 
 /// <summary>
 /// The root of an interface: a rectangle of <see cref="ReferenceWidth"/> × <see cref="ReferenceHeight"/> units
-/// scaled to the window. The scale blends matching the width and matching the height (<see cref="MatchHeight"/>
-/// 0.5 by default), so the layout keeps its proportions at any window size; elements anchored to an edge stay
+/// scaled to the window by the smaller of the width and height ratios, so the whole reference rectangle fits inside
+/// any window, wide or tall, and the canvas grows past it along the longer side; elements anchored to an edge stay
 /// on it. Canvases draw over the world in ascending <see cref="SortOrder"/>.
 /// </summary>
 public sealed class Canvas : Component
 {
     public float ReferenceWidth = 1920;
     public float ReferenceHeight = 1080;
-
-    /// <summary>0: scale by width, 1: by height, between: a geometric blend.</summary>
-    public float MatchHeight = 0.5f;
 
     public int SortOrder;
 
@@ -31,9 +28,7 @@ public sealed class Canvas : Component
     {
         PixelWidth = Math.Max(1, pixelWidth);
         PixelHeight = Math.Max(1, pixelHeight);
-        var byWidth = MathF.Log2(PixelWidth / ReferenceWidth);
-        var byHeight = MathF.Log2(PixelHeight / ReferenceHeight);
-        ScaleFactor = MathF.Pow(2, byWidth + (byHeight - byWidth) * Math.Clamp(MatchHeight, 0, 1));
+        ScaleFactor = Math.Min(PixelWidth / ReferenceWidth, PixelHeight / ReferenceHeight);
     }
 
     private protected override void OnEngineActivated() => UISystem.For(GameRuntime.Require()).AddCanvas(this);

@@ -14,6 +14,7 @@ public sealed class UISystem : EngineSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<UIRect> _hitList = [];
     private readonly List<Canvas> _sorted = [];
+    private readonly List<CancelButton> _cancels = [];
     private bool _pressOnInterface;
     private Vector2? _scriptRelease;
     private long _scriptPressFrame;
@@ -44,6 +45,13 @@ public sealed class UISystem : EngineSystem
     }
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
+
+    internal void AddCancel(CancelButton c)
+    {
+        if (!_cancels.Contains(c)) _cancels.Add(c);
+    }
+
+    internal void RemoveCancel(CancelButton c) => _cancels.Remove(c);
 
     public void Focus(InputField? field)
     {
@@ -188,12 +196,16 @@ public sealed class UISystem : EngineSystem
     /// <summary>The topmost element that takes presses at <paramref name="screen"/>, or null.</summary>
     public UIRect? HitTest(Vector2 screen)
     {
+        var depth = HitDepth(screen);
+        return depth < 0 ? null : _hitList[depth];
+    }
+
+    /// <summary>How high the topmost element at <paramref name="screen"/> is drawn (higher is on top); -1 for none.</summary>
+    internal int HitDepth(Vector2 screen)
+    {
         for (var i = _hitList.Count - 1; i >= 0; i--)
-        {
-            var r = _hitList[i];
-            if (r.IsActiveAndEnabled && r.ScreenRect.Contains(screen)) return r;
-        }
-        return null;
+            if (_hitList[i].IsActiveAndEnabled && _hitList[i].ScreenRect.Contains(screen)) return i;
+        return -1;
     }
 
     /// <summary>The control that a press at <paramref name="screen"/> reaches: the nearest one above the hit element.</summary>
@@ -249,13 +261,19 @@ public sealed class UISystem : EngineSystem
 
     private void HandleKeyboard(InputState input)
     {
-        if (Focused is not { } field) return;
-        if (field.IsRemoved || !field.IsActiveAndEnabled)
+        if (Focused is { } stale && (stale.IsRemoved || !stale.IsActiveAndEnabled)) Focus(null);
+        if (Focused is not { } field)
+        {
+            if (input.WasKeyPressed(Key.Escape) && _cancels.Count > 0)
+                CancelButton.Choose(this, _cancels, Runtime.Screen.Width, Runtime.Screen.Height)?.Click();
+            return;
+        }
+        input.KeyboardCapturedByInterface = true;
+        if (input.WasKeyPressed(Key.Escape))
         {
             Focus(null);
             return;
         }
-        input.KeyboardCapturedByInterface = true;
         var control = input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl);
         var shift = input.IsKeyDown(Key.LeftShift) || input.IsKeyDown(Key.RightShift);
         if (input.TypedText.Length > 0 && !control) field.Insert(input.TypedText);

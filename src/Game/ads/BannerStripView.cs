@@ -46,7 +46,7 @@ public sealed class BannerStripView : Component
         view.Badge = UIFactory.Panel(view.Panel, "AdBadge", Color.White, ImageShape.Rounded, 6);
         view.Badge.RaycastTarget = false;
         view.Badge.Rect.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(52, 32));
-        var badgeText = UIFactory.Label(view.Badge, "Text", "Ad", 22);
+        var badgeText = UIFactory.Label(view.Badge, "Text", Frontend.Lang.Pick("Ad", "广告"), 22);
         badgeText.Bold = true;
         badgeText.Rect.Stretch();
 

@@ -22,7 +22,8 @@ public static class CreativeLoader
         {
             await connection.InitializeAsync();
             if (!connection.Client.IsSignedIn) await connection.SignInAnonymouslyAsync();
-            var creative = await connection.Client.GetAdCreativeAsync(unitId, format);
+            // Asked for in the player's language; the services fall back to the unit's own creative.
+            var creative = await connection.Client.GetAdCreativeAsync(unitId, format, Frontend.Lang.Pick("", "zh-Hans"));
             if (creative.Format != format)
                 throw new AdLoadException($"the services sent a {creative.Format} creative for the {format} unit '{unitId}'");
             return AdContent.From(creative);

@@ -18,6 +18,8 @@ public sealed class RewardedAdView : Component
     public Button? CollectButton;
     public Button? CloseButton;
 
+    private int _shownSeconds = -1;
+
     public static void Build(RewardedAdOverlay overlay)
     {
         var content = overlay.Content!;
@@ -37,7 +39,7 @@ public sealed class RewardedAdView : Component
 
         var badge = UIFactory.Panel(card, "AdBadge", content.Accent, ImageShape.Rounded, 12);
         badge.Rect.Place(new Vector2(0, 1), new Vector2(40, -36), new Vector2(96, 48));
-        var badgeText = UIFactory.Label(badge, "Text", "Ad", 30);
+        var badgeText = UIFactory.Label(badge, "Text", Frontend.Lang.Pick("Ad", "广告"), 30);
         badgeText.Bold = true;
         badgeText.Color = content.Background;
         badgeText.Rect.Stretch();
@@ -54,8 +56,8 @@ public sealed class RewardedAdView : Component
         view.Countdown.Color = content.Text with { A = 0.8f };
         view.Countdown.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(900, 60));
 
-        var amount = content.RewardAmount.ToString(CultureInfo.InvariantCulture);
-        view.CollectButton = UIFactory.Button(card, "CollectRewardButton", $"Collect reward (+{amount})", content.Accent, content.Background, 38);
+        // The reward grants nothing in the game, so the advert promises nothing: watched to the end, it is done.
+        view.CollectButton = UIFactory.Button(card, "CollectRewardButton", Frontend.Lang.Pick("Done", "完成"), content.Accent, content.Background, 38);
         view.CollectButton.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(560, 84));
         view.CollectButton.GetComponentInChildren<TextLabel>()!.Bold = true;
         view.CollectButton.Clicked.Add(overlay.CollectReward);
@@ -63,6 +65,7 @@ public sealed class RewardedAdView : Component
         view.CloseButton = UIFactory.Button(card, "CloseAdButton", "✕", new Color(1, 1, 1, 0.2f), content.Text, 40);
         view.CloseButton.Rect.Place(new Vector2(1, 1), new Vector2(-28, -28), new Vector2(72, 72), pivot: new Vector2(1, 1));
         view.CloseButton.Clicked.Add(overlay.CloseAd);
+        view.CloseButton.AddComponent<CancelButton>();
 
         view.Refresh();
     }
@@ -76,7 +79,13 @@ public sealed class RewardedAdView : Component
         if (Countdown != null)
         {
             Countdown.SceneObject.SetActive(!finished);
-            Countdown.Text = $"Reward in {Overlay.CountdownShown.ToString(CultureInfo.InvariantCulture)}";
+            var seconds = Overlay.CountdownShown;
+            if (seconds != _shownSeconds)
+            {
+                _shownSeconds = seconds;
+                var n = seconds.ToString(CultureInfo.InvariantCulture);
+                Countdown.Text = Frontend.Lang.Pick($"Ends in {n}", $"{n} 秒后结束");
+            }
         }
         CollectButton?.SceneObject.SetActive(finished);
         CloseButton?.SceneObject.SetActive(finished);

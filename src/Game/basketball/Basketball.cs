@@ -41,7 +41,7 @@ public sealed class Basketball : Component
         timeObject = SceneObject.Find("time left");
         spawnpoint = SceneObject.Find("spawnpoint")?.Transform;
 
-        SceneLabels.Write(BestScore, "Best: " + GameSettings.GetInt(BestScoreKey).ToString(CultureInfo.InvariantCulture));
+        SceneLabels.Write(BestScore, Frontend.Lang.Pick("Best: ", "最佳：") + GameSettings.GetInt(BestScoreKey).ToString(CultureInfo.InvariantCulture));
 
         Score?.SetActive(false);
         gameOver = false;
@@ -68,7 +68,7 @@ public sealed class Basketball : Component
 
         if (gameOver)
         {
-            SceneLabels.Write(Score, "Score: " + score.ToString(CultureInfo.InvariantCulture));
+            SceneLabels.Write(Score, Frontend.Lang.Pick("Score: ", "得分：") + score.ToString(CultureInfo.InvariantCulture));
             SceneLabels.Write(timeObject, "");
         }
     }

@@ -11,22 +11,34 @@ namespace ZizuziVedi.Game.BasketballGame;
 /// </summary>
 public static class BasketballMenus
 {
+    public const string Table = "Basketball";
+
     public static void Build(Basketball controller)
     {
+        SceneTexts.Fill(Table,
+            ("title", "Basketball", "篮球"),
+            ("hint", "Press the ball and swipe towards the hoop. Sixty seconds, one point a basket.", "按住篮球，朝篮筐方向滑动。六十秒，每进一球得一分。"),
+            ("start", "Start", "开始"),
+            ("menu", "Main menu", "主菜单"),
+            ("timeUp", "Time's up!", "时间到！"),
+            ("again", "Play again", "再玩一次"),
+            ("quit", "Quit", "退出"),
+            ("paused", "Paused", "暂停"),
+            ("resume", "Resume", "继续"));
         var canvas = UIFactory.Canvas("Canvas");
         var links = canvas.AddComponent<BasketballMenuLinks>();
 
         var start = Card(canvas, "Start menu", new Vector2(720, 560));
-        Title(start, "Title", "Basketball");
-        var hint = UIFactory.Label(start, "Hint", "Press the ball and swipe up off it. Sixty seconds, one point a basket.", 32);
+        Title(start, "Title", "title");
+        var hint = SceneTexts.Localize(UIFactory.Label(start, "Hint", "", 32), Table, "hint");
         hint.Color = MenuTheme.Muted;
         hint.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(600, 96));
-        var best = UIFactory.Label(start, "Best", "Best: 0", 44);
+        var best = UIFactory.Label(start, "Best", "", 44);
         best.Bold = true;
         best.Color = MenuTheme.Primary;
         best.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -270), new Vector2(600, 60));
-        Button(start, "StartGameButton", "Start", MenuTheme.Primary, MenuTheme.Ink, -370, controller.startGame);
-        Button(start, "BackToMenuButton", "Main menu", MenuTheme.Secondary, MenuTheme.Ink, -460, links._BackToMenu);
+        Button(start, "StartGameButton", "start", MenuTheme.Primary, MenuTheme.Ink, -370, controller.startGame);
+        Button(start, "BackToMenuButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, -460, links._BackToMenu).AddComponent<CancelButton>();
 
         var score = Hud(canvas, "Score", new Vector2(0.5f, 1), new Vector2(0, -40), TextAlign.Top, 72);
         score.Bold = true;
@@ -34,11 +46,40 @@ public static class BasketballMenus
         clock.Color = MenuTheme.Primary;
 
         var over = Card(canvas, "Game over menu", new Vector2(640, 470));
-        Title(over, "Title", "Time's up!");
-        Button(over, "RestartGameButton", "Play again", MenuTheme.Primary, MenuTheme.Ink, -190, controller.restartGame);
-        Button(over, "BackToMenuButton", "Main menu", MenuTheme.Secondary, MenuTheme.Ink, -280, links._BackToMenu);
-        var quit = Button(over, "QuitGameButton", "Quit", MenuTheme.Danger, MenuTheme.Light, -370, controller.quitGame);
+        Title(over, "Title", "timeUp");
+        Button(over, "RestartGameButton", "again", MenuTheme.Primary, MenuTheme.Ink, -190, controller.restartGame);
+        Button(over, "BackToMenuButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, -280, links._BackToMenu).AddComponent<CancelButton>();
+        var quit = Button(over, "QuitGameButton", "quit", MenuTheme.Danger, MenuTheme.Light, -370, controller.quitGame);
         quit.GetComponentInChildren<TextLabel>()!.Color = MenuTheme.Light;
+        BuildPause(canvas, links);
+    }
+
+    /// <summary>The small pause button at the top left while a round runs, and the card it opens.</summary>
+    private static void BuildPause(Canvas canvas, BasketballMenuLinks links)
+    {
+        var pause = canvas.AddComponent<BasketballPause>();
+        var open = UIFactory.Button(canvas, "PauseButton", "II", MenuTheme.Card, MenuTheme.Light, 40);
+        open.Rect.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(84, 84), new Vector2(0, 1));
+        open.GetComponent<Image>()!.CornerRadius = 24;
+        open.GetComponentInChildren<TextLabel>()!.Bold = true;
+        open.AddComponent<ButtonHoverScale>();
+        open.AddComponent<CancelButton>();
+        open.Clicked.Add(pause.Pause);
+        pause.pauseButton = open.SceneObject;
+
+        var shade = UIFactory.Panel(canvas, "PausePanel", new Color(0.02f, 0.04f, 0.09f, 0.5f), ImageShape.Rectangle, 0);
+        shade.Rect.Stretch();
+        var card = Card(shade, "PauseCard", new Vector2(600, 330));
+        Title(card, "PausedTitle", "paused");
+        Button(card, "ResumeButton", "resume", MenuTheme.Primary, MenuTheme.Ink, -150, pause.Resume).AddComponent<CancelButton>();
+        Button(card, "BackToMenuButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, -240, () =>
+        {
+            pause.Resume();
+            links._BackToMenu();
+        });
+        pause.pausePanel = shade.SceneObject;
+        shade.SceneObject.SetActive(false);
+        open.SceneObject.SetActive(false);
     }
 
     private static Image Card(Component canvas, string name, Vector2 size)
@@ -50,17 +91,18 @@ public static class BasketballMenus
         return card;
     }
 
-    private static void Title(Component card, string name, string text)
+    private static void Title(Component card, string name, string key)
     {
-        var title = UIFactory.Label(card, name, text, 72);
+        var title = SceneTexts.Localize(UIFactory.Label(card, name, "", 72), Table, key);
         title.Bold = true;
         title.Color = MenuTheme.Light;
         title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(600, 96));
     }
 
-    private static Button Button(Component card, string name, string text, Color color, Color textColor, float y, Action onClick)
+    private static Button Button(Component card, string name, string key, Color color, Color textColor, float y, Action onClick)
     {
-        var button = UIFactory.Button(card, name, text, color, textColor, MenuTheme.ButtonFont);
+        var button = UIFactory.Button(card, name, "", color, textColor, MenuTheme.ButtonFont);
+        SceneTexts.Localize(button.GetComponentInChildren<TextLabel>()!, Table, key);
         button.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(440, MenuTheme.ButtonHeight));
         button.GetComponent<Image>()!.CornerRadius = 20;
         button.GetComponentInChildren<TextLabel>()!.Bold = true;

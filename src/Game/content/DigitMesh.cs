@@ -17,7 +17,7 @@ public static class DigitMesh
     {
         var b = new MeshBuilder();
         var w = height * 0.5f;
-        var t = height * 0.13f;
+        var t = height * 0.16f;
         var gap = height * 0.18f;
         var total = digits.Length * w + (digits.Length - 1) * gap;
         for (var i = 0; i < digits.Length; i++)

@@ -29,12 +29,16 @@ public static class OfflineMatchContent
         _ => 10,
     };
 
-    /// <summary>The kinematic ball at rest with its trail and break effect; tag "Ball".</summary>
-    public static SceneObject BallTemplate()
+    /// <summary>The kinematic ball at rest with its trail and break effect; tag "Ball". <paramref name="scale"/> sizes it for its arena.</summary>
+    public static SceneObject BallTemplate(float scale = 1f)
     {
         var ball = SceneObject.CreateTemplate("Ball");
         ball.Tag = "Ball";
+        ball.Transform.LocalScale = new Vector3(scale);
         var (trail, destruction) = AddBallParts(ball);
+        // Trails and bursts are drawn in world units, whatever their object's scale.
+        trail.GetComponent<Trail>()!.StartWidth *= scale;
+        ScaleBurst(destruction.GetComponent<ParticleBurst>()!, scale);
 
         ball.AddComponent<BallSounds>();
         var component = ball.AddComponent<SoccerBallOff>();
@@ -80,8 +84,8 @@ public static class OfflineMatchContent
         return (trail, destruction);
     }
 
-    /// <summary>A burst in the target's colour, shown where a ball scores.</summary>
-    public static SceneObject HitEffect(TargetOff.OptionsList value)
+    /// <summary>A burst in the target's colour, shown where a ball scores; <paramref name="scale"/> sizes it for its arena.</summary>
+    public static SceneObject HitEffect(TargetOff.OptionsList value, float scale = 1f)
     {
         var effect = SceneObject.CreateTemplate($"Effect {PointsOf(value)}");
         var burst = effect.AddComponent<ParticleBurst>();
@@ -95,8 +99,18 @@ public static class OfflineMatchContent
         burst.MinSpeed = 2.5f;
         burst.MaxSpeed = 6f;
         burst.Gravity = 5f;
+        ScaleBurst(burst, scale);
         effect.AddComponent<DestroyParticles>().lifetime = 1.5f;
         return effect;
+    }
+
+    private static void ScaleBurst(ParticleBurst burst, float scale)
+    {
+        burst.StartSize *= scale;
+        burst.EndSize *= scale;
+        burst.MinSpeed *= scale;
+        burst.MaxSpeed *= scale;
+        burst.Gravity *= scale;
     }
 
     /// <summary>A ring target on the goal face with its number, trigger volume and flash.</summary>
@@ -110,13 +124,13 @@ public static class OfflineMatchContent
         ringMaterial.SetFloat("_Glossiness", 0.7f);
         var ring = MeshRenderer.Create("Ring", MeshBuilder.Torus(radius, radius * 0.09f, 40, 10), ringMaterial, root.Transform);
 
-        var disc = new Material(color.WithAlpha(0.18f), "target face") { Blend = BlendMode.AlphaBlend, DoubleSided = true, Unlit = true };
+        // A nearly solid face in the target's colour with dark digits: the number reads against the net and the crowd.
+        var disc = new Material(color.WithAlpha(0.78f), "target face") { Blend = BlendMode.AlphaBlend, DoubleSided = true, Unlit = true };
         var face = MeshRenderer.Create("Face", MeshBuilder.Cylinder(radius * 0.95f, 0.01f, 32), disc, root.Transform);
         face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-        var numberMaterial = new Material(Color.White, "target number");
-        numberMaterial.SetFloat("_Glossiness", 0.3f);
-        var number = MeshRenderer.Create("Number", DigitMesh.Number(PointsOf(value).ToString(System.Globalization.CultureInfo.InvariantCulture), radius * 0.7f), numberMaterial, root.Transform);
+        var numberMaterial = new Material(Color.FromHex("#14213D"), "target number") { Unlit = true };
+        var number = MeshRenderer.Create("Number", DigitMesh.Number(PointsOf(value).ToString(System.Globalization.CultureInfo.InvariantCulture), radius * 0.8f), numberMaterial, root.Transform);
         number.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
 
         var box = root.AddComponent<BoxCollider>();
@@ -136,14 +150,15 @@ public static class OfflineMatchContent
     }
 
     /// <summary>Solid colliders for the ground, the goal frame, the net and the boards.</summary>
-    public static void Colliders()
+    public static void Colliders(Transform? parent = null)
     {
         var root = new SceneObject("Colliders");
+        if (parent != null) root.Transform.SetParent(parent, false);
         void Box(string name, Vector3 center, Vector3 size)
         {
             var o = new SceneObject(name);
             o.Transform.SetParent(root.Transform, false);
-            o.Transform.Position = center;
+            o.Transform.LocalPosition = center;
             o.AddComponent<BoxCollider>().Size = size;
         }
         var g = PitchBuilder.GoalLineZ;

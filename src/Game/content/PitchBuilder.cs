@@ -24,8 +24,8 @@ public static class PitchBuilder
         return m;
     }
 
-    /// <summary>The ground and its white lines.</summary>
-    public static SceneObject Pitch(Transform? parent = null)
+    /// <summary>The ground and its white lines, with or without the penalty spot.</summary>
+    public static SceneObject Pitch(Transform? parent = null, bool penaltySpot = true)
     {
         var root = new SceneObject("Pitch");
         if (parent != null) root.Transform.SetParent(parent, false);
@@ -62,7 +62,7 @@ public static class PitchBuilder
         Strip(-20.16f, g - 16.5f, 20.16f, g - 16.5f);
         Strip(-20.16f, g - 16.5f, -20.16f, g);
         Strip(20.16f, g - 16.5f, 20.16f, g);
-        lines.Append(MeshBuilder.Cylinder(0.12f, 0.002f, 16), Matrix4x4.CreateTranslation(0, y, g - 11f));
+        if (penaltySpot) lines.Append(MeshBuilder.Cylinder(0.12f, 0.002f, 16), Matrix4x4.CreateTranslation(0, y, g - 11f));
 
         // The arc of the penalty area: the part of a 9.15 m circle round the spot outside the box, facing up.
         const int segments = 24;
@@ -186,11 +186,20 @@ public static class PitchBuilder
         rightStand.Transform.LocalPosition = new Vector3(34f, 0.4f, GoalLineZ - 30f);
         rightStand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
 
+        // An upper tier behind the last row closes the stand up to its canopy, so the canopy sits on the stand
+        // instead of floating over it as a band across the sky.
+        var upper = MeshBuilder.Box(84f, 4.2f, 0.6f);
+        var upperUv = upper.TexCoords;
+        for (var i = 0; i < upperUv.Length; i++) upperUv[i] = new Vector2(upperUv[i].X * 8.4f, upperUv[i].Y * 4.2f);
+        upper.Apply();
+        var tier = MeshRenderer.Create("Upper tier", upper, crowd, root.Transform);
+        tier.Transform.LocalPosition = new Vector3(0, 6.4f + 2.1f, GoalLineZ + 15.5f);
+
         // The canopy is seen from below, away from the sun: unlit, so it reads as a light roof and not a dark band.
-        var roofMaterial = new Material(new Color(0.78f, 0.82f, 0.9f), "roof") { Unlit = true };
-        var roof = MeshRenderer.Create("Roof", MeshBuilder.Box(84f, 0.3f, 6f), roofMaterial, root.Transform);
-        roof.Transform.LocalPosition = new Vector3(0, 9.5f, GoalLineZ + 11f);
-        roof.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f);
+        var roofMaterial = new Material(new Color(0.62f, 0.66f, 0.74f), "roof") { Unlit = true };
+        var roof = MeshRenderer.Create("Roof", MeshBuilder.Box(84f, 0.3f, 8.5f), roofMaterial, root.Transform);
+        roof.Transform.LocalPosition = new Vector3(0, 10.3f, GoalLineZ + 11.8f);
+        roof.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.1f);
         return root;
     }
 

@@ -35,6 +35,9 @@ public sealed class Lang : Component
 
     public bool UseEngLish() => useEngLish;
 
+    /// <summary>The text of the pair in the current scene's language (English in a scene without a switch).</summary>
+    public static string Pick(string english, string chinese) => Instance.Exists() ? Instance!.ConvertString(english, chinese) : english;
+
     public string ConvertString(string english, string chinese) => useEngLish ? english : chinese;
 
     public void ChangeLangeText(TextLabel uiTtext, string englishText, string chineseText) =>

@@ -12,6 +12,9 @@ public sealed class PopUpUi : Component
     public const string OneDot = "Connent server\nPlease wait.";
     public const string TwoDots = "Connent server\nPlease wait..";
     public const string ThreeDots = "Connent server\nPlease wait...";
+    public const string OneDotChinese = "正在连接服务器\n请稍候。";
+    public const string TwoDotsChinese = "正在连接服务器\n请稍候。。";
+    public const string ThreeDotsChinese = "正在连接服务器\n请稍候。。。";
 
     [ThreadStatic] private static PopUpUi? _instance;
 
@@ -44,14 +47,14 @@ public sealed class PopUpUi : Component
         switch (second)
         {
             case 1:
-                msgText.Text = OneDot;
+                msgText.Text = Lang.Pick(OneDot, OneDotChinese);
                 break;
             case 2:
-                msgText.Text = TwoDots;
+                msgText.Text = Lang.Pick(TwoDots, TwoDotsChinese);
                 break;
             case >= 3:
                 // A frame longer than a second can step past 3; the cycle starts over all the same.
-                msgText.Text = ThreeDots;
+                msgText.Text = Lang.Pick(ThreeDots, ThreeDotsChinese);
                 time = 0;
                 break;
         }

@@ -23,6 +23,9 @@ public sealed class GameOptions
     public bool LogToStdout { get; private set; }
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
+
+    /// <summary>Whether <c>--window</c> set the size (else the window opens where the last run left it).</summary>
+    public bool WindowGiven { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage = """
@@ -41,7 +44,7 @@ public sealed class GameOptions
           --services URL            the game-services server
           --no-services             start and reach no game services
           --log-stdout              also write every log line to standard output
-          --window WxH              window size (default 1280x720)
+          --window WxH              window size (default: as the last run left it, first 1280x720)
           --help                    this text
         """;
 
@@ -118,6 +121,7 @@ public sealed class GameOptions
                             throw new OptionsException($"--window takes WIDTHxHEIGHT (at least 320x180), not '{v}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
+                        o.WindowGiven = true;
                         break;
                     }
                 case "--help" or "-h": o.ShowHelp = true; break;

@@ -103,6 +103,9 @@ public static class GameStartup
             FixedFrameTime = options.FixedFrameTime,
             Realtime = options.Realtime,
             MaxFrames = options.MaxFrames,
+            // A scripted run opens at the size its coordinates are written for and leaves the player's window alone.
+            PlacementStore = script == null ? runtime.Settings : null,
+            RestorePlacement = script == null && !options.WindowGiven,
         };
         int exitCode;
         try

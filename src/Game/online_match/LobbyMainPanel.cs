@@ -73,6 +73,8 @@ public sealed partial class LobbyMainPanel : NetworkListener
             _subscribedTo = leaderboards;
         }
         lang = SceneObject.FindComponent<Lang>();
+        // Back from the main menu while still logged in: the choices, not a second login.
+        if (Session.State == ClientState.ConnectedToMatchmaking && SelectionPanel != null) SetActivePanel(SelectionPanel.Name);
     }
 
     protected override void OnRemoved()

@@ -65,7 +65,7 @@ public sealed class PlayerListEntry : Component
     {
         AudioController.Instance?.PlayScore();
         var label = PlayerReadyButton?.GetComponentInChildren<TextLabel>(includeInactive: true);
-        if (label != null) label.Text = playerReady ? "Ready!" : "Ready?";
+        if (label != null) label.Text = playerReady ? Lang.Pick("Ready!", "准备好了！") : Lang.Pick("Ready?", "准备好了吗？");
         if (PlayerReadyImage != null) PlayerReadyImage.Enabled = playerReady;
     }
 

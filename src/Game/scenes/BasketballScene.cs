@@ -19,6 +19,9 @@ public static class BasketballScene
     {
         // The throw forces are tuned for Earth's gravity, whatever the previous scene used.
         new SceneObject("Gravity").AddComponent<SceneGravity>();
+        var lang = new SceneObject("Lang");
+        lang.AddComponent<Frontend.Lang>();
+        lang.AddComponent<Frontend.LangPreference>();
         BasketballCourt.Light();
         BasketballCourt.Floor();
         BasketballCourt.Walls();

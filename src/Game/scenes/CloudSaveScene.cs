@@ -48,11 +48,27 @@ public static class CloudSaveScene
             button.Rect.SizeDelta = new Vector2(260, 0);
         }
 
+        // The status line says in words what the last operation did; the service log under it keeps the detail.
+        var statusPanel = UIFactory.Panel(panel, "StatusPanel", MenuTheme.Secondary with { A = 0.25f }, ImageShape.Rounded, 18);
+        statusPanel.RaycastTarget = false;
+        statusPanel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -272), new Vector2(1100, 96));
+        var statusText = SceneTexts.Localize(UIFactory.Label(statusPanel, "StatusText", "", 36), Table, "idle");
+        statusText.Bold = true;
+        statusText.Color = MenuTheme.Light;
+        statusText.Rect.Stretch(14);
+        var status = statusPanel.AddComponent<CloudSaveStatus>();
+        status.script = script;
+        status.label = statusText;
+        status.doneColor = MenuTheme.Light;
+
+        var logCaption = SceneTexts.Localize(UIFactory.Label(panel, "LogCaption", "", 28, TextAlign.Left), Table, "log");
+        logCaption.Color = MenuTheme.Muted;
+        logCaption.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -384), new Vector2(1100, 40));
         var logPanel = UIFactory.Panel(panel, "LogPanel", MenuTheme.Ink with { A = 0.85f }, ImageShape.Rounded, 18);
         logPanel.RaycastTarget = false;
-        logPanel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -272), new Vector2(1100, 590));
-        var logText = UIFactory.Label(logPanel, "LogText", "", 30, TextAlign.TopLeft);
-        logText.Color = MenuTheme.Light;
+        logPanel.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -430), new Vector2(1100, 440));
+        var logText = UIFactory.Label(logPanel, "LogText", "", 22, TextAlign.TopLeft);
+        logText.Color = MenuTheme.Muted;
         logText.Rect.Stretch(20);
         var view = logPanel.AddComponent<LogView>();
         view.label = logText;
@@ -70,6 +86,8 @@ public static class CloudSaveScene
         Add("delete", "Delete key", "删除键");
         Add("list", "List keys", "列出键");
         Add("back", "Back", "返回");
+        Add("idle", "Save, load, delete or list the cloud entry.", "保存、读取、删除或列出云端条目。");
+        Add("log", "Service log", "服务日志");
         settings.PrepareFonts(Table);
     }
 }

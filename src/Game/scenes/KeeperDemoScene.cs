@@ -201,11 +201,19 @@ public static class KeeperDemoScene
         return manager;
     }
 
+    public const string Table = "KeeperDemo";
+
     private static void Interface(GoalKeeperFSM machine)
     {
+        var lang = new SceneObject("Lang");
+        lang.AddComponent<Lang>();
+        lang.AddComponent<LangPreference>();
+        SceneTexts.Fill(Table,
+            ("instructions", "Click where you want to shoot", "点击你想射门的位置"),
+            ("menu", "Main menu", "主菜单"));
         var canvas = UIFactory.Canvas("Canvas");
 
-        var hint = UIFactory.Label(canvas, "Instructions", "Click where you want to shoot", 40);
+        var hint = SceneTexts.Localize(UIFactory.Label(canvas, "Instructions", "", 40), Table, "instructions");
         hint.Bold = true;
         hint.Color = MenuTheme.Light;
         hint.OutlineWidth = 4;
@@ -221,11 +229,13 @@ public static class KeeperDemoScene
         state.AddComponent<KeeperStateLabel>().Machine = machine;
 
         var links = canvas.AddComponent<KeeperDemoLinks>();
-        var back = UIFactory.Button(canvas, "BackButton", "Main menu", MenuTheme.Secondary, MenuTheme.Ink, 30);
+        var back = UIFactory.Button(canvas, "BackButton", "", MenuTheme.Secondary, MenuTheme.Ink, 30);
+        SceneTexts.Localize(back.GetComponentInChildren<TextLabel>()!, Table, "menu");
         back.Rect.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(220f, 64f), new Vector2(1f, 1f));
         back.GetComponent<Image>()!.CornerRadius = 18;
         back.GetComponentInChildren<TextLabel>()!.Bold = true;
         back.Clicked.Add(links.Back);
+        back.AddComponent<CancelButton>();
     }
 }
 

@@ -15,8 +15,39 @@ public static class LobbySceneUi
 {
     private static readonly Vector2 CardSize = new(780, 640);
 
+    public const string Table = "Lobby";
+
+    /// <summary>The lobby's fixed texts in English and Chinese.</summary>
+    private static void FillTable() => SceneTexts.Fill(Table,
+            ("loginTitle", "Play online", "在线对战"),
+            ("nameCaption", "Your name", "你的名字"),
+            ("nameHint", "Player name", "玩家名字"),
+            ("login", "Log in", "登录"),
+            ("playOffline", "Play offline", "单机比赛"),
+            ("mainMenu", "Main menu", "主菜单"),
+            ("selectionTitle", "Find a match", "寻找比赛"),
+            ("createRoom", "Create room", "创建房间"),
+            ("joinRandom", "Join random room", "随机加入"),
+            ("roomList", "Room list", "房间列表"),
+            ("logout", "Log out", "退出登录"),
+            ("createTitle", "Create a room", "创建房间"),
+            ("roomNameCaption", "Room name", "房间名称"),
+            ("roomNameHint", "Room name", "房间名称"),
+            ("playersCaption", "Players (2 or 3)", "人数（2 或 3）"),
+            ("create", "Create", "创建"),
+            ("back", "Back", "返回"),
+            ("joiningTitle", "Joining", "加入中"),
+            ("roomListTitle", "Open rooms", "房间列表"),
+            ("noRoom", "No open room yet", "暂无房间"),
+            ("join", "Join", "加入"),
+            ("insideTitle", "In the room", "房间内"),
+            ("start", "Start match", "开始比赛"),
+            ("leave", "Leave room", "离开房间"),
+            ("kickOff", "Kick-off soon", "即将开球"));
+
     public static void Build(LobbyMainPanel lobby)
     {
+        FillTable();
         var canvas = UIFactory.Canvas("Canvas");
         var play = UIFactory.Element(canvas, "playPanel").Stretch();
         lobby.playPanel = play.SceneObject;
@@ -38,6 +69,7 @@ public static class LobbySceneUi
         lobby.JoinRandomRoomPanel!.SetActive(false);
         lobby.RoomListPanel!.SetActive(false);
         lobby.InsideRoomPanel!.SetActive(false);
+        AnswerEscape(lobby);
 
         lobby.popUp = BuildPopUp(canvas);
         lobby.onlineLoadingScene = BuildLoadingPanel(canvas);
@@ -45,69 +77,71 @@ public static class LobbySceneUi
 
     private static void BuildLogin(LobbyMainPanel lobby, UIRect play)
     {
-        var (card, body) = Card(play, "LoginPanel", "Play online · 在线对战");
+        var (card, body) = Card(play, "LoginPanel", "loginTitle");
         lobby.LoginPanel = card.SceneObject;
-        Caption(body, "PlayerNameCaption", "Your name · 你的名字");
-        lobby.PlayerNameInput = Input(body, "PlayerNameInput", "Player name", OnlineText.MaxNameLength);
-        ActionButton(body, "LoginButton", "Log in · 登录", MenuTheme.Primary, lobby.OnLoginButtonClicked);
-        ActionButton(body, "PlayOfflineButton", "Play offline · 单机比赛", MenuTheme.Secondary, lobby._PlayOffline);
-        ActionButton(body, "BackHomeButton", "Main menu · 主菜单", MenuTheme.Secondary, lobby.BackHome);
+        Caption(body, "PlayerNameCaption", "nameCaption");
+        lobby.PlayerNameInput = Input(body, "PlayerNameInput", "nameHint", OnlineText.MaxNameLength);
+        ActionButton(body, "LoginButton", "login", MenuTheme.Primary, lobby.OnLoginButtonClicked);
+        ActionButton(body, "PlayOfflineButton", "playOffline", MenuTheme.Secondary, lobby._PlayOffline);
+        ActionButton(body, "BackHomeButton", "mainMenu", MenuTheme.Secondary, lobby.BackHome);
     }
 
     private static void BuildSelection(LobbyMainPanel lobby, UIRect play)
     {
-        var (card, body) = Card(play, "SelectionPanel", "Find a match · 寻找比赛");
+        var (card, body) = Card(play, "SelectionPanel", "selectionTitle");
         lobby.SelectionPanel = card.SceneObject;
-        ActionButton(body, "OpenCreateRoomButton", "Create room · 创建房间", MenuTheme.Primary, () => lobby.SetActivePanel("CreateRoomPanel"));
-        ActionButton(body, "JoinRandomRoomButton", "Join random room · 随机加入", MenuTheme.Primary, lobby.OnJoinRandomRoomButtonClicked);
-        ActionButton(body, "RoomListButton", "Room list · 房间列表", MenuTheme.Secondary, lobby.OnRoomListButtonClicked);
-        ActionButton(body, "LogoutButton", "Log out · 退出登录", MenuTheme.Danger, lobby.OnLogoutButtonClick);
+        ActionButton(body, "OpenCreateRoomButton", "createRoom", MenuTheme.Primary, () => lobby.SetActivePanel("CreateRoomPanel"));
+        ActionButton(body, "JoinRandomRoomButton", "joinRandom", MenuTheme.Primary, lobby.OnJoinRandomRoomButtonClicked);
+        ActionButton(body, "RoomListButton", "roomList", MenuTheme.Secondary, lobby.OnRoomListButtonClicked);
+        ActionButton(body, "LogoutButton", "logout", MenuTheme.Danger, lobby.OnLogoutButtonClick);
+        ActionButton(body, "BackHomeButton", "mainMenu", MenuTheme.Secondary, lobby.BackHome);
     }
 
     private static void BuildCreateRoom(LobbyMainPanel lobby, UIRect play)
     {
-        var (card, body) = Card(play, "CreateRoomPanel", "Create a room · 创建房间");
+        var (card, body) = Card(play, "CreateRoomPanel", "createTitle");
         lobby.CreateRoomPanel = card.SceneObject;
-        Caption(body, "RoomNameCaption", "Room name · 房间名称");
-        lobby.RoomNameInputField = Input(body, "RoomNameInputField", "Room name", OnlineText.MaxNameLength);
-        Caption(body, "MaxPlayersCaption", "Players (2 or 3) · 人数 (2 或 3)");
-        lobby.MaxPlayersInputField = Input(body, "MaxPlayersInputField", "2", 3);
-        ActionButton(body, "CreateRoomButton", "Create · 创建", MenuTheme.Primary, lobby.OnCreateRoomButtonClicked);
-        ActionButton(body, "BackButton", "Back · 返回", MenuTheme.Secondary, lobby.OnBackButtonClicked);
+        Caption(body, "RoomNameCaption", "roomNameCaption");
+        lobby.RoomNameInputField = Input(body, "RoomNameInputField", "roomNameHint", OnlineText.MaxNameLength);
+        Caption(body, "MaxPlayersCaption", "playersCaption");
+        lobby.MaxPlayersInputField = Input(body, "MaxPlayersInputField", null, 3);
+        ActionButton(body, "CreateRoomButton", "create", MenuTheme.Primary, lobby.OnCreateRoomButtonClicked);
+        ActionButton(body, "BackButton", "back", MenuTheme.Secondary, lobby.OnBackButtonClicked);
     }
 
     private static void BuildJoinRandom(LobbyMainPanel lobby, UIRect play)
     {
-        var (card, body) = Card(play, "JoinRandomRoomPanel", "Joining · 加入中");
+        var (card, body) = Card(play, "JoinRandomRoomPanel", "joiningTitle");
         lobby.JoinRandomRoomPanel = card.SceneObject;
         var text = UIFactory.Label(body, "JoinRandomText", "", 34);
         text.Color = MenuTheme.Light;
         text.Rect.SizeDelta = new Vector2(0, 150);
         lobby.JoinRandomText = text;
-        ActionButton(body, "BackButton", "Back · 返回", MenuTheme.Secondary, lobby.OnBackButtonClicked);
+        ActionButton(body, "BackButton", "back", MenuTheme.Secondary, lobby.OnBackButtonClicked);
     }
 
     private static void BuildRoomList(LobbyMainPanel lobby, UIRect play)
     {
-        var (card, body) = Card(play, "RoomListPanel", "Open rooms · 房间列表");
+        var (card, body) = Card(play, "RoomListPanel", "roomListTitle");
         lobby.RoomListPanel = card.SceneObject;
         var list = UIFactory.Element(body, "RoomListContent");
         list.SizeDelta = new Vector2(0, 330);
         var column = list.AddComponent<VerticalLayout>();
         column.Spacing = 8;
         lobby.RoomListContent = list.SceneObject;
-        var none = UIFactory.Label(list, "noRoom", "No open room yet · 暂无房间", 32);
+        var none = SceneTexts.Localize(UIFactory.Label(list, "noRoom", "", 32), Table, "noRoom");
         none.Color = MenuTheme.Muted;
         none.Rect.SizeDelta = new Vector2(0, 70);
         lobby.noRoom = none.SceneObject;
-        ActionButton(body, "BackButton", "Back · 返回", MenuTheme.Secondary, lobby.OnBackButtonClicked);
+        ActionButton(body, "BackButton", "back", MenuTheme.Secondary, lobby.OnBackButtonClicked);
 
         var row = UIFactory.Panel(card, "RoomListEntry", MenuTheme.Unselected, ImageShape.Rounded, 18);
         row.Rect.SizeDelta = new Vector2(0, 76);
         var entry = row.AddComponent<RoomListEntry>();
         entry.RoomNameText = RowText(row, "RoomNameText", new Vector2(24, 0), 360, MenuTheme.Light);
         entry.RoomPlayersText = RowText(row, "RoomPlayersText", new Vector2(400, 0), 120, MenuTheme.Primary);
-        var join = UIFactory.Button(row, "JoinRoomButton", "Join · 加入", MenuTheme.Primary, MenuTheme.Ink, 30);
+        var join = UIFactory.Button(row, "JoinRoomButton", "", MenuTheme.Primary, MenuTheme.Ink, 30);
+        SceneTexts.Localize(join.GetComponentInChildren<TextLabel>()!, Table, "join");
         join.Rect.Place(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(180, 58), new Vector2(1, 0.5f));
         join.GetComponent<Image>()!.CornerRadius = 16;
         join.GetComponentInChildren<TextLabel>()!.Bold = true;
@@ -118,17 +152,17 @@ public static class LobbySceneUi
 
     private static void BuildInsideRoom(LobbyMainPanel lobby, UIRect play)
     {
-        var (card, body) = Card(play, "InsideRoomPanel", "In the room · 房间内");
+        var (card, body) = Card(play, "InsideRoomPanel", "insideTitle");
         lobby.InsideRoomPanel = card.SceneObject;
         var list = UIFactory.Element(body, "PlayerListEntryContainer");
         list.SizeDelta = new Vector2(0, 3 * 84);
         var column = list.AddComponent<VerticalLayout>();
         column.Spacing = 8;
         lobby.PlayerListEntryContainer = list.SceneObject;
-        var start = ActionButton(body, "StartGameButton", "Start match · 开始比赛", MenuTheme.Selected, lobby.OnStartGameButtonClicked);
+        var start = ActionButton(body, "StartGameButton", "start", MenuTheme.Selected, lobby.OnStartGameButtonClicked);
         start.SceneObject.SetActive(false);
         lobby.StartGameButton = start;
-        ActionButton(body, "LeaveGameButton", "Leave room · 离开房间", MenuTheme.Danger, lobby.OnLeaveGameButtonClicked);
+        ActionButton(body, "LeaveGameButton", "leave", MenuTheme.Danger, lobby.OnLeaveGameButtonClicked);
 
         var loading = UIFactory.Element(card, "loading").Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(600, 40), new Vector2(0.5f, 0));
         var loadingText = UIFactory.Label(loading, "LoadingText", "", 26);
@@ -173,7 +207,7 @@ public static class LobbySceneUi
         popUp.closeTween = window.AddComponent<UITweenScale>();
         popUp.closeTween.startValue = 1;
         popUp.closeTween.targetValue = 0;
-        var message = UIFactory.Label(window, "msgText", PopUpUi.OneDot, 40);
+        var message = UIFactory.Label(window, "msgText", Lang.Pick(PopUpUi.OneDot, PopUpUi.OneDotChinese), 40);
         message.Color = MenuTheme.Light;
         message.Rect.Stretch(20);
         popUp.msgText = message;
@@ -186,7 +220,7 @@ public static class LobbySceneUi
     {
         var panel = UIFactory.Panel(canvas, "OnlineLoadingScene", Color.FromHex("#0E1A33"), ImageShape.Rectangle, 0);
         panel.Rect.Stretch();
-        var title = UIFactory.Label(panel, "LoadingTitle", "Kick-off soon · 即将开球", 80);
+        var title = SceneTexts.Localize(UIFactory.Label(panel, "LoadingTitle", "", 80), Table, "kickOff");
         title.Bold = true;
         title.Color = MenuTheme.Light;
         title.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1200, 120));
@@ -203,13 +237,13 @@ public static class LobbySceneUi
         return panel.SceneObject;
     }
 
-    private static (Image Card, UIRect Body) Card(UIRect parent, string name, string title)
+    private static (Image Card, UIRect Body) Card(UIRect parent, string name, string titleKey)
     {
         var card = UIFactory.Panel(parent, name, MenuTheme.Card, ImageShape.Rounded, 34);
         card.BorderWidth = 2;
         card.BorderColor = MenuTheme.CardBorder;
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), CardSize);
-        var heading = UIFactory.Label(card, name + "Title", title, 52);
+        var heading = SceneTexts.Localize(UIFactory.Label(card, name + "Title", "", 52), Table, titleKey);
         heading.Bold = true;
         heading.Color = MenuTheme.Primary;
         heading.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(CardSize.X - 60, 70), new Vector2(0.5f, 1));
@@ -220,31 +254,44 @@ public static class LobbySceneUi
         return (card, body);
     }
 
-    private static void Caption(UIRect body, string name, string text)
+    private static void Caption(UIRect body, string name, string key)
     {
-        var caption = UIFactory.Label(body, name, text, 30, TextAlign.Left);
+        var caption = SceneTexts.Localize(UIFactory.Label(body, name, "", 30, TextAlign.Left), Table, key);
         caption.Color = MenuTheme.Muted;
         caption.Rect.SizeDelta = new Vector2(0, 40);
     }
 
-    private static InputField Input(UIRect body, string name, string placeholder, int maxLength)
+    private static InputField Input(UIRect body, string name, string? placeholderKey, int maxLength)
     {
-        var input = UIFactory.InputField(body, name, placeholder, MenuTheme.Secondary, MenuTheme.Ink, 36);
+        var input = UIFactory.InputField(body, name, placeholderKey == null ? "2" : "", MenuTheme.Secondary, MenuTheme.Ink, 36);
+        if (placeholderKey != null && input.PlaceholderLabel != null) SceneTexts.Localize(input.PlaceholderLabel, Table, placeholderKey);
         input.Rect.SizeDelta = new Vector2(0, 74);
         input.MaxLength = maxLength;
         return input;
     }
 
-    private static Button ActionButton(UIRect body, string name, string text, Color color, Action onClick)
+    private static Button ActionButton(UIRect body, string name, string key, Color color, Action onClick)
     {
         var textColor = color == MenuTheme.Danger ? MenuTheme.Light : MenuTheme.Ink;
-        var button = UIFactory.Button(body, name, text, color, textColor, MenuTheme.ButtonFont);
+        var button = UIFactory.Button(body, name, "", color, textColor, MenuTheme.ButtonFont);
+        SceneTexts.Localize(button.GetComponentInChildren<TextLabel>()!, Table, key);
         button.Rect.SizeDelta = new Vector2(0, MenuTheme.ButtonHeight);
         button.GetComponent<Image>()!.CornerRadius = 20;
         button.GetComponentInChildren<TextLabel>()!.Bold = true;
         button.Clicked.Add(onClick);
         button.AddComponent<ButtonHoverScale>();
         return button;
+    }
+
+    /// <summary>Escape goes back a panel: to the main menu from login and selection, to the selection from the
+    /// room panels, out of the room from inside it.</summary>
+    private static void AnswerEscape(LobbyMainPanel lobby)
+    {
+        SceneObject[] panels = [lobby.LoginPanel!, lobby.SelectionPanel!, lobby.CreateRoomPanel!, lobby.JoinRandomRoomPanel!,
+            lobby.RoomListPanel!, lobby.InsideRoomPanel!];
+        foreach (var panel in panels)
+            foreach (var button in panel.GetComponentsInChildren<Button>(includeInactive: true))
+                if (button.Name is "BackHomeButton" or "BackButton" or "LeaveGameButton") button.AddComponent<CancelButton>();
     }
 
     private static TextLabel RowText(Component row, string name, Vector2 position, float width, Color color)

@@ -136,6 +136,7 @@ public static class MainMenuUi
         Localized(doneLabel, "done");
         done.AddComponent<ButtonHoverScale>();
         done.Clicked.Add(settings._CloseSound);
+        done.AddComponent<CancelButton>();
         root.SceneObject.SetActive(false);
     }
 
@@ -150,14 +151,7 @@ public static class MainMenuUi
         return slider;
     }
 
-    private static TextLabel Localized(TextLabel label, string key)
-    {
-        var l = label.AddComponent<LocalizedLabel>();
-        l.Table = MainMenuScreen.Table;
-        l.Key = key;
-        label.Text = LocalizationSettings.Current.Get(MainMenuScreen.Table, key);
-        return label;
-    }
+    private static TextLabel Localized(TextLabel label, string key) => SceneTexts.Localize(label, MainMenuScreen.Table, key);
 
     private static Button Destination(MainMenuScreen screen, Component card, string name, string key, Color color, Action onClick)
     {

@@ -44,14 +44,7 @@ internal static class ServicesScreenParts
         return panel;
     }
 
-    public static TextLabel Localized(TextLabel label, string table, string key)
-    {
-        var localized = label.AddComponent<LocalizedLabel>();
-        localized.Table = table;
-        localized.Key = key;
-        label.Text = LocalizationSettings.Current.Get(table, key);
-        return label;
-    }
+    public static TextLabel Localized(TextLabel label, string table, string key) => SceneTexts.Localize(label, table, key);
 
     public static Button Button(Component parent, string name, string table, string key, Color color, Color textColor, Action onClick)
     {
@@ -71,5 +64,6 @@ internal static class ServicesScreenParts
         var navigation = canvas.AddComponent<ServicesScreenNavigation>();
         var back = Button(canvas, "BackHomeButton", table, "back", MenuTheme.Secondary, MenuTheme.Ink, navigation.BackHome);
         back.Rect.Place(new Vector2(0, 1), new Vector2(60, -50), new Vector2(220, MenuTheme.ButtonHeight));
+        back.AddComponent<CancelButton>();
     }
 }

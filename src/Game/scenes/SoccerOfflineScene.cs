@@ -21,46 +21,73 @@ public static class SoccerOfflineScene
     /// <summary>Gravity of the match: stronger than Earth's, so a quick swipe gives a fast, dipping shot.</summary>
     public static readonly Vector3 MatchGravity = new(0f, -30f, 0f);
 
+    /// <summary>
+    /// The size of the arena against the keeper's slides. The keeper's reaction moves him a fixed 5 or 10 units
+    /// along the goal line; at this scale a goal of 7.32 × 2.44 model units is wide enough for those slides to
+    /// end on the goal mouth. Goal, pitch, targets, ball, keeper and camera are scaled together and so is gravity,
+    /// so a swipe gives the same picture and the same flight time as in an unscaled arena.
+    /// </summary>
+    public const float WorldScale = 2f;
+
+    /// <summary>The keeper's place on his line (arena units, before scaling).</summary>
+    public static readonly Vector3 KeeperSpot = new(0f, 0f, PitchBuilder.GoalLineZ - 0.7f);
+
+    /// <summary>
+    /// Where the targets sit on the goal face (arena units), off the three places the keeper stands at between
+    /// shots (the centre and 5 units either side), so he never hides one for long.
+    /// </summary>
+    public static IEnumerable<(TargetOff.OptionsList Value, Vector2 Centre, float Radius)> TargetLayout()
+    {
+        const float corner = 0.5f;
+        const float edgeX = PitchBuilder.GoalWidth / 2f - corner - 0.12f;
+        yield return (TargetOff.OptionsList.ninetyPoints, new Vector2(-edgeX, PitchBuilder.GoalHeight - corner - 0.12f), corner);
+        yield return (TargetOff.OptionsList.ninetyPoints, new Vector2(edgeX, PitchBuilder.GoalHeight - corner - 0.12f), corner);
+        yield return (TargetOff.OptionsList.sixtyPoints, new Vector2(-edgeX, corner + 0.1f), corner);
+        yield return (TargetOff.OptionsList.sixtyPoints, new Vector2(edgeX, corner + 0.1f), corner);
+        yield return (TargetOff.OptionsList.thirtyPoints, new Vector2(-1.25f, 1.62f), 0.5f);
+        yield return (TargetOff.OptionsList.tenPoints, new Vector2(1.25f, 0.62f), 0.45f);
+    }
+
     public static IEnumerable<float> Build()
     {
         var lang = new SceneObject("Lang");
         lang.AddComponent<Lang>();
         lang.AddComponent<LangPreference>();
-        new SceneObject("Gravity").AddComponent<SceneGravity>().Gravity = MatchGravity;
+        new SceneObject("Gravity").AddComponent<SceneGravity>().Gravity = MatchGravity * WorldScale;
         PitchBuilder.Sun();
+        var arena = new SceneObject("Arena").Transform;
+        arena.LocalScale = new Vector3(WorldScale);
         yield return 0.1f;
 
-        PitchBuilder.Pitch();
+        // The ball marks the spot itself: a painted spot left behind after full time reads as the ball's shadow.
+        PitchBuilder.Pitch(arena, penaltySpot: false);
         yield return 0.2f;
-        PitchBuilder.Goal();
-        OfflineMatchContent.Colliders();
+        PitchBuilder.Goal(arena);
+        OfflineMatchContent.Colliders(arena);
         yield return 0.3f;
-        PitchBuilder.Stadium();
+        PitchBuilder.Stadium(arena);
         yield return 0.4f;
 
         var effects = new[]
         {
-            OfflineMatchContent.HitEffect(TargetOff.OptionsList.ninetyPoints),
-            OfflineMatchContent.HitEffect(TargetOff.OptionsList.sixtyPoints),
-            OfflineMatchContent.HitEffect(TargetOff.OptionsList.thirtyPoints),
-            OfflineMatchContent.HitEffect(TargetOff.OptionsList.tenPoints),
+            OfflineMatchContent.HitEffect(TargetOff.OptionsList.ninetyPoints, WorldScale),
+            OfflineMatchContent.HitEffect(TargetOff.OptionsList.sixtyPoints, WorldScale),
+            OfflineMatchContent.HitEffect(TargetOff.OptionsList.thirtyPoints, WorldScale),
+            OfflineMatchContent.HitEffect(TargetOff.OptionsList.tenPoints, WorldScale),
         };
         var z = PitchBuilder.GoalLineZ - 0.15f;
-        const float corner = 0.5f;
-        var edgeX = PitchBuilder.GoalWidth / 2f - corner - 0.12f;
-        OfflineMatchContent.Target(TargetOff.OptionsList.ninetyPoints, new Vector3(-edgeX, PitchBuilder.GoalHeight - corner - 0.12f, z), corner, effects);
-        OfflineMatchContent.Target(TargetOff.OptionsList.ninetyPoints, new Vector3(edgeX, PitchBuilder.GoalHeight - corner - 0.12f, z), corner, effects);
-        yield return 0.5f;
-        OfflineMatchContent.Target(TargetOff.OptionsList.sixtyPoints, new Vector3(-edgeX, corner + 0.1f, z), corner, effects);
-        OfflineMatchContent.Target(TargetOff.OptionsList.sixtyPoints, new Vector3(edgeX, corner + 0.1f, z), corner, effects);
-        OfflineMatchContent.Target(TargetOff.OptionsList.thirtyPoints, new Vector3(0f, 1.75f, z), 0.55f, effects);
-        OfflineMatchContent.Target(TargetOff.OptionsList.tenPoints, new Vector3(0f, 0.55f, z), 0.45f, effects);
+        foreach (var (value, centre, radius) in TargetLayout())
+        {
+            var target = OfflineMatchContent.Target(value, new Vector3(centre, z), radius, effects);
+            target.Transform.SetParent(arena, keepWorldPosition: false);
+        }
         yield return 0.6f;
 
         var keeper = Keeper();
         var jump = new SceneObject("Jump");
+        jump.Transform.SetParent(arena, keepWorldPosition: false);
         // Tall enough that a lofted shot, still rising as it passes, wakes the keeper too.
-        jump.Transform.Position = new Vector3(0f, 4f, PitchBuilder.GoalLineZ - 5.5f);
+        jump.Transform.LocalPosition = new Vector3(0f, 4f, PitchBuilder.GoalLineZ - 5.5f);
         var volume = jump.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Size = new Vector3(PitchBuilder.GoalWidth + 2f, 8f, 1f);
@@ -68,15 +95,16 @@ public static class SoccerOfflineScene
         yield return 0.75f;
 
         var spawn = new SceneObject("spawnpoint");
-        spawn.Transform.Position = OfflineMatchContent.SpawnPoint;
-        var ballTemplate = OfflineMatchContent.BallTemplate();
+        spawn.Transform.SetParent(arena, keepWorldPosition: false);
+        spawn.Transform.LocalPosition = OfflineMatchContent.SpawnPoint;
+        var ballTemplate = OfflineMatchContent.BallTemplate(WorldScale);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.ClearColor = new Color(0.52f, 0.7f, 0.9f);
-        cameraObject.Transform.Position = OfflineMatchContent.SpawnPoint + new Vector3(0f, 1.35f, -4.4f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 1.05f, PitchBuilder.GoalLineZ));
+        cameraObject.Transform.Position = (OfflineMatchContent.SpawnPoint + new Vector3(0f, 1.35f, -4.4f)) * WorldScale;
+        cameraObject.Transform.LookAt(new Vector3(0f, 1.05f, PitchBuilder.GoalLineZ) * WorldScale);
         yield return 0.85f;
 
         SceneAudio.Build(AudioController.MusicIn.GamePlay);
@@ -90,8 +118,10 @@ public static class SoccerOfflineScene
     /// <summary>The keeper on its line facing the field, with colliders on its hands, head and body so it can save.</summary>
     private static SceneObject Keeper()
     {
+        // Outside the arena, so that the slide's world x and the reaction's local x stay one value.
         var keeper = new SceneObject("GoalKeeper");
-        keeper.Transform.Position = new Vector3(0f, 0f, PitchBuilder.GoalLineZ - 0.7f);
+        keeper.Transform.Position = KeeperSpot * WorldScale;
+        keeper.Transform.LocalScale = new Vector3(WorldScale);
         keeper.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var model = KeeperModel.Create("KeeperModel", KeeperGraphs.Offline, parent: keeper.Transform);
 

@@ -28,14 +28,7 @@ public static class SoccerOfflineUi
         settings.PrepareFonts(Table);
     }
 
-    private static TextLabel Localized(TextLabel label, string key)
-    {
-        var l = label.AddComponent<LocalizedLabel>();
-        l.Table = Table;
-        l.Key = key;
-        label.Text = LocalizationSettings.Current.Get(Table, key);
-        return label;
-    }
+    private static TextLabel Localized(TextLabel label, string key) => SceneTexts.Localize(label, Table, key);
 
     public static void Build(SoccerOff match)
     {
@@ -53,6 +46,7 @@ public static class SoccerOfflineUi
         pauseButton.GetComponent<Image>()!.CornerRadius = 26;
         pauseButton.GetComponentInChildren<TextLabel>()!.Bold = true;
         pauseButton.AddComponent<ButtonHoverScale>();
+        pauseButton.AddComponent<CancelButton>();
 
         // The hint: a fingertip sliding up from the ball, with a line of text.
         var hint = UIFactory.Element(canvas, "HowToShot").Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 420), new Vector2(0.5f, 0));
@@ -116,7 +110,7 @@ public static class SoccerOfflineUi
         var pause = pauseMenu.AddComponent<MatchPause>();
         pause.menu = pauseMenu;
         pauseButton.Clicked.Add(pause.Pause);
-        ResultButton(pauseButtons, "ResumeButton", "resume", MenuTheme.Primary, MenuTheme.Ink, pause.Resume);
+        ResultButton(pauseButtons, "ResumeButton", "resume", MenuTheme.Primary, MenuTheme.Ink, pause.Resume).AddComponent<CancelButton>().AnswersWhenHidden = true;
         ResultButton(pauseButtons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
         pausePanel.SceneObject.SetActive(false);
 
@@ -141,7 +135,7 @@ public static class SoccerOfflineUi
         var column = buttons.AddComponent<VerticalLayout>();
         column.Spacing = 14;
         ResultButton(buttons, "RestartGameButton", "again", MenuTheme.Primary, MenuTheme.Ink, match.restartGame);
-        ResultButton(buttons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby);
+        ResultButton(buttons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby).AddComponent<CancelButton>();
         ResultButton(buttons, "QuitGameButton", "quit", MenuTheme.Danger, MenuTheme.Light, match.quitGame);
     }
 
@@ -157,7 +151,7 @@ public static class SoccerOfflineUi
         return chip.Rect;
     }
 
-    private static void ResultButton(UIRect parent, string name, string key, Color color, Color textColor, Action onClick)
+    private static Button ResultButton(UIRect parent, string name, string key, Color color, Color textColor, Action onClick)
     {
         var button = UIFactory.Button(parent, name, "", color, textColor, MenuTheme.ButtonFont);
         button.Rect.SizeDelta = new Vector2(0, 78);
@@ -167,5 +161,6 @@ public static class SoccerOfflineUi
         Localized(label, key);
         button.Clicked.Add(onClick);
         button.AddComponent<ButtonHoverScale>();
+        return button;
     }
 }

@@ -9,8 +9,14 @@ namespace ZizuziVedi.Game.Scenes;
 /// <summary>The networked match's interface: the players' overview, the countdown and waiting line, and the result screen.</summary>
 public static class SoccerOnlineUi
 {
+    public const string Table = "OnlineMatch";
+
     public static void Build(OnlineGameManager game)
     {
+        SceneTexts.Fill(Table,
+            ("hint", "Swipe up over your ball", "在你的球上向上滑动射门"),
+            ("fullTime", "Full time!", "比赛结束！"),
+            ("menu", "Main menu", "主菜单"));
         var canvas = UIFactory.Canvas("Canvas");
         var gamePlay = UIFactory.Element(canvas, "canvasGamePlay").Stretch();
         game.canvasGamePlay = gamePlay.SceneObject;
@@ -38,7 +44,7 @@ public static class SoccerOnlineUi
         var countdown = new SceneObject("CountdownTimer").AddComponent<CountdownTimer>();
         countdown.inforText = inforText;
 
-        var hint = UIFactory.Label(gamePlay, "HintText", "Swipe up over your ball · 滑动你的球射门", 34);
+        var hint = SceneTexts.Localize(UIFactory.Label(gamePlay, "HintText", "", 34), Table, "hint");
         hint.Color = MenuTheme.Light;
         hint.OutlineWidth = 3;
         hint.OutlineColor = MenuTheme.Ink with { A = 0.8f };
@@ -54,7 +60,7 @@ public static class SoccerOnlineUi
         card.BorderWidth = 2;
         card.BorderColor = MenuTheme.CardBorder;
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 460));
-        var title = UIFactory.Label(card, "ResultTitle", "Full time! · 比赛结束", 58);
+        var title = SceneTexts.Localize(UIFactory.Label(card, "ResultTitle", "", 58), Table, "fullTime");
         title.Bold = true;
         title.Color = MenuTheme.Primary;
         title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(840, 80), new Vector2(0.5f, 1));
@@ -63,12 +69,14 @@ public static class SoccerOnlineUi
         line.Color = MenuTheme.Light;
         line.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(840, 80), new Vector2(0.5f, 1));
         game.winnerIsText = line;
-        var back = UIFactory.Button(card, "BackToMenuButton", "Main menu · 主菜单", MenuTheme.Primary, MenuTheme.Ink, MenuTheme.ButtonFont);
+        var back = UIFactory.Button(card, "BackToMenuButton", "", MenuTheme.Primary, MenuTheme.Ink, MenuTheme.ButtonFont);
+        SceneTexts.Localize(back.GetComponentInChildren<TextLabel>()!, Table, "menu");
         back.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(520, 84), new Vector2(0.5f, 0));
         back.GetComponent<Image>()!.CornerRadius = 22;
         back.GetComponentInChildren<TextLabel>()!.Bold = true;
         back.AddComponent<ButtonHoverScale>();
         back.Clicked.Add(resultGame._BackToMenu);
+        back.AddComponent<CancelButton>();
     }
 
     /// <summary>The overview row: the player's colour behind name, score and balls left; kept hidden as the template.</summary>

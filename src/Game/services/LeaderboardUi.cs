@@ -40,7 +40,7 @@ public sealed class LeaderboardUi : Component
 
     public void DataPlayerToUi(LeaderboardEntry entry)
     {
-        myRow.SetData(ScoreRow.From(entry));
+        myRow.SetData(ScoreRow.Shown(entry));
         myRow.SceneObject.SetActive(true);
     }
 
@@ -55,7 +55,7 @@ public sealed class LeaderboardUi : Component
             copy.Name = "otherRow";
             copy.SetActive(true);
             var row = copy.GetComponent<ScoreInfo>()!;
-            row.SetData(ScoreRow.From(entry));
+            row.SetData(ScoreRow.Shown(entry));
             row.MarkAsOwn(playerId != null && entry.PlayerId == playerId);
         }
     }

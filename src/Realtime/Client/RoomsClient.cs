@@ -67,6 +67,13 @@ public sealed partial class RoomsClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// The ticket from the game services presented with the next <see cref="Connect"/>; empty for a server that
+    /// asks for none (the embedded one). A server that wants one refuses the connection with
+    /// <see cref="DisconnectCause.NotAdmitted"/> without it.
+    /// </summary>
+    public string ConnectTicket { get; set; } = "";
+
     /// <summary>The shared clock: the server's milliseconds, signed 32-bit and wrapping.</summary>
     public int ServerTimestamp => _serverClock.ServerTimestamp(_clock.ElapsedMilliseconds);
 
@@ -97,6 +104,7 @@ public sealed partial class RoomsClient : IDisposable
             Log(RealtimeLogLevel.Error, $"cannot resolve rooms server host '{host}'");
             return false;
         }
+        TransportLog.Attach(null);
         var net = new ClientTransport(_listener, _options.PacketLayer)
         {
             ChannelsCount = ProtocolConstants.ChannelCount,
@@ -116,7 +124,7 @@ public sealed partial class RoomsClient : IDisposable
         }
         _net = net;
         _lastManualUpdateTicks = _clock.ElapsedTicks;
-        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname).Write(_writer);
+        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname, ConnectTicket ?? "").Write(_writer);
         _server = net.Connect(new IPEndPoint(address, port), _writer.WrittenSpan);
         SetState(ClientState.Connecting);
         Log(RealtimeLogLevel.Info, $"connecting to rooms server {address}:{port}");

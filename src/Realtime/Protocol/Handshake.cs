@@ -1,7 +1,10 @@
 namespace ZizuziVedi.Realtime.Protocol;
 
-/// <summary>What a client sends with its connection request.</summary>
-internal readonly record struct ConnectRequest(string AppId, string AppVersion, string Nickname)
+/// <summary>
+/// What a client sends with its connection request. The ticket (from the game services) comes last and
+/// may be left out; a server that wants one refuses a request without it.
+/// </summary>
+internal readonly record struct ConnectRequest(string AppId, string AppVersion, string Nickname, string Ticket = "")
 {
     public void Write(WireWriter writer)
     {
@@ -11,6 +14,7 @@ internal readonly record struct ConnectRequest(string AppId, string AppVersion, 
         writer.WriteString(AppId);
         writer.WriteString(AppVersion);
         writer.WriteString(Nickname);
+        if (Ticket.Length > 0) writer.WriteString(Ticket);
     }
 
     public static HandshakeCheck TryRead(ReadOnlySpan<byte> data, out ConnectRequest request, out byte protocolVersion)
@@ -23,10 +27,11 @@ internal readonly record struct ConnectRequest(string AppId, string AppVersion, 
             if (reader.ReadUInt32() != ProtocolConstants.Magic) return HandshakeCheck.NotThisProtocol;
             protocolVersion = reader.ReadByte();
             if (protocolVersion != ProtocolConstants.Version) return HandshakeCheck.OtherProtocolVersion;
-            request = new ConnectRequest(
-                reader.ReadString(WireLimits.MaxAppFieldBytes),
-                reader.ReadString(WireLimits.MaxAppFieldBytes),
-                reader.ReadString(WireLimits.MaxNicknameBytes));
+            string appId = reader.ReadString(WireLimits.MaxAppFieldBytes);
+            string appVersion = reader.ReadString(WireLimits.MaxAppFieldBytes);
+            string nickname = reader.ReadString(WireLimits.MaxNicknameBytes);
+            string ticket = reader.Remaining > 0 ? reader.ReadString(WireLimits.MaxTicketBytes) : "";
+            request = new ConnectRequest(appId, appVersion, nickname, ticket);
             reader.ExpectEnd();
             return HandshakeCheck.Valid;
         }

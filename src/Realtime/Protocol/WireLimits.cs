@@ -14,6 +14,7 @@ internal static class WireLimits
     public const int MaxNicknameBytes = 256;
     public const int MaxMessageTextBytes = 512;
     public const int MaxAppFieldBytes = 64;
+    public const int MaxTicketBytes = 512;
     /// <summary>Largest state payload; keeps a relayed state update inside one unreliable datagram.</summary>
     public const int MaxStatePayloadBytes = 900;
     public const int MaxObjectDataBytes = 4096;

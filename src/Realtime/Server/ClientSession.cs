@@ -7,6 +7,8 @@ internal sealed class ClientSession(int number, NetPeer peer, string nickname, R
 {
     public NetPeer Peer { get; } = peer;
     public string Nickname { get; set; } = nickname;
+    /// <summary>The player its ticket names; null on a server that asks for none.</summary>
+    public string? TicketPlayer { get; init; }
     public bool InLobby { get; set; }
     public ServerRoom? Room { get; set; }
     /// <summary>Id within <see cref="Room"/>; 0 outside a room.</summary>
@@ -18,6 +20,11 @@ internal sealed class ClientSession(int number, NetPeer peer, string nickname, R
 
     public TokenBucket ReliableBudget = new(options.ReliableMessagesPerSecond, options.ReliableMessageBurst, nowMs);
     public TokenBucket UnreliableBudget = new(options.UnreliableMessagesPerSecond, options.UnreliableMessageBurst, nowMs);
+    /// <summary>Fragmented messages begun and not finished; made on the first fragment. Locked by the fragment guard.</summary>
+    public Guard.UnfinishedMessages? Unfinished;
+    /// <summary>Set once the connection broke the fragment rules or ended; its fragments are discarded.</summary>
+    public bool FragmentsRefused;
+
     public long LastDiscardLogMs = long.MinValue;
     public int DiscardedSinceLog;
 

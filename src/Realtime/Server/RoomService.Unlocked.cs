@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using LiteNetLib;
 using ZizuziVedi.Realtime.Protocol;
 
@@ -23,38 +24,52 @@ internal sealed partial class RoomService
         var op = (ClientOp)message[0];
         if (op is not (ClientOp.StateUpdate or ClientOp.TimeRequest)) return false;
         Interlocked.Increment(ref _messagesIn);
+        counters.Received(message.Length);
         if (!session.UnreliableBudget.TryTake(nowMs))
         {
+            counters.DiscardedOverRate();
             NoteDiscarded(session, nowMs);
             return true;
         }
         var reader = new WireReader(message);
         reader.ReadByte();
-        if (op == ClientOp.StateUpdate) RelayState(session, ref reader, message);
-        else AnswerTime(session, ref reader);
+        if (op == ClientOp.StateUpdate)
+        {
+            long start = Stopwatch.GetTimestamp();
+            if (RelayState(session, ref reader, message) > 0) options.StateRelayObserver?.Invoke(Stopwatch.GetElapsedTime(start));
+        }
+        else
+        {
+            AnswerTime(session, ref reader);
+        }
         return true;
     }
 
-    private void RelayState(ClientSession session, ref WireReader reader, ReadOnlySpan<byte> message)
+    /// <returns>How many players the update went to.</returns>
+    private int RelayState(ClientSession session, ref WireReader reader, ReadOnlySpan<byte> message)
     {
         int objectId = reader.ReadInt32();
         reader.ReadInt32();
         reader.ReadBlock(WireLimits.MaxStatePayloadBytes, "state payload");
         reader.ExpectEnd();
 
-        if (session.Room is not { } room) return;
+        if (session.Room is not { } room) return 0;
         var w = (t_writer ??= new WireWriter(1024)).Begin((byte)ServerOp.StateUpdate);
         w.WriteRaw(message[1..]);
         int sent = 0;
         lock (room.Gate)
         {
             // The sender may have left between reading its room and taking the room's lock.
-            if (session.Room != room) return;
+            if (session.Room != room) return 0;
             bool fromController = ProtocolConstants.IsSceneObject(objectId)
                 ? room.MasterId == session.PlayerId
                 : room.FindObject(objectId)?.OwnerId == session.PlayerId;
             // Updates racing a removal or a master hand-over are expected; they are dropped quietly.
-            if (!fromController) return;
+            if (!fromController)
+            {
+                counters.DiscardedNotFromController();
+                return 0;
+            }
             foreach (var player in room.Players)
             {
                 if (player == session || player.Closing) continue;
@@ -63,6 +78,8 @@ internal sealed partial class RoomService
             }
         }
         Interlocked.Add(ref _messagesOut, sent);
+        counters.Sent((long)sent * w.WrittenSpan.Length);
+        return sent;
     }
 
     private void AnswerTime(ClientSession session, ref WireReader reader)
@@ -75,6 +92,7 @@ internal sealed partial class RoomService
         w.WriteInt32(serverTime());
         session.Peer.Send(w.WrittenSpan, ProtocolConstants.UnreliableChannel, DeliveryMethod.Unreliable);
         Interlocked.Increment(ref _messagesOut);
+        counters.Sent(w.WrittenSpan.Length);
     }
 
     private void NoteDiscarded(ClientSession session, long nowMs)

@@ -8,7 +8,7 @@ namespace ZizuziVedi.Realtime.Server;
 /// connection it came on. Callers hold the server's lock, except for the state updates and clock samples of
 /// <see cref="TryHandleWithoutServerLock"/>; what those read of a room is changed only under the room's own lock too.
 /// </summary>
-internal sealed partial class RoomService(RoomsServerOptions options, ServerLog log, Func<int> serverTime)
+internal sealed partial class RoomService(RoomsServerOptions options, ServerLog log, Func<int> serverTime, RoomsServerCounters counters)
 {
     private const int RoomListChunk = 100;
     private const int ExpiryCheckIntervalMs = 50;
@@ -25,6 +25,17 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
     private long _nowMs;
 
     public int RoomCount => _rooms.Count;
+
+    public int PlayerCount
+    {
+        get
+        {
+            int players = 0;
+            foreach (var room in _rooms) players += room.Players.Count;
+            return players;
+        }
+    }
+
     private long _messagesIn;
     private long _messagesOut;
 
@@ -70,6 +81,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
     {
         _nowMs = nowMs;
         Interlocked.Increment(ref _messagesIn);
+        counters.Received(message.Length);
         if (message.Length == 0) throw new WireFormatException("empty message");
         var op = (ClientOp)message[0];
         if (delivery != DeliveryMethod.ReliableOrdered)
@@ -109,6 +121,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
     {
         if (session.Closing) return;
         session.Closing = true;
+        counters.Ended(cause);
         log.Warning($"dropping {session}: {reason}");
         DisconnectNotice.Write(_writer, cause, reason);
         session.Peer.Disconnect(_writer.WrittenSpan);
@@ -116,7 +129,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
 
     private void SetNickname(ClientSession session, ref WireReader reader)
     {
-        string nickname = NameRules.Nickname(reader.ReadString(WireLimits.MaxNicknameBytes), options.MaxNicknameLength);
+        string nickname = NameRules.Nickname(reader.ReadString(WireLimits.MaxNicknameBytes), options.MaxNicknameLength, session.Number);
         reader.ExpectEnd();
         session.Nickname = nickname;
         if (session.Room is not { } room) return;
@@ -140,6 +153,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
     {
         if (session.Closing) return;
         Interlocked.Increment(ref _messagesOut);
+        counters.Sent(w.WrittenSpan.Length);
         if (reliable)
             session.Peer.Send(w.WrittenSpan, ProtocolConstants.OrderedChannel, DeliveryMethod.ReliableOrdered);
         else

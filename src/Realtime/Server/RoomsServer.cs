@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using ZizuziVedi.Realtime.Protocol;
+using ZizuziVedi.Realtime.Server.Guard;
 
 namespace ZizuziVedi.Realtime.Server;
 
@@ -33,10 +34,13 @@ public sealed class RoomsServer : IDisposable
     private readonly Stopwatch _clock = new();
     private readonly int _clockOrigin;
     private readonly ServerTransportListener _listener;
+    private readonly FragmentGuard _guard;
+    private readonly InboundGuard _inbound;
     private readonly Lock _gate = new();
     private NetManager[] _sockets = [];
     private Socket? _portGuard;
     private Thread? _thread;
+    private IDisposable? _transportLog;
     private volatile bool _stopRequested;
     private volatile int _roomCount;
     private long _messagesIn;
@@ -48,8 +52,10 @@ public sealed class RoomsServer : IDisposable
         _options = options ?? new RoomsServerOptions();
         _log = new ServerLog(log);
         _clockOrigin = _options.ClockOrigin ?? Environment.TickCount;
-        Rooms = new RoomService(_options, _log, () => ServerTimestamp);
+        Rooms = new RoomService(_options, _log, () => ServerTimestamp, Counters);
         _listener = new ServerTransportListener(this);
+        _guard = new FragmentGuard(_options);
+        _inbound = new InboundGuard(_options, _guard, () => _clock.ElapsedMilliseconds);
     }
 
     /// <summary>The bound UDP port (useful after starting on port 0); 0 before <see cref="Start"/>.</summary>
@@ -65,11 +71,30 @@ public sealed class RoomsServer : IDisposable
     public long MessagesReceived => Interlocked.Read(ref _messagesIn);
     public long MessagesSent => Interlocked.Read(ref _messagesOut);
 
+    /// <summary>Bytes, discarded updates and ended connections since the start.</summary>
+    public RoomsServerCounters Counters { get; } = new();
+
+    /// <summary>Players in rooms now; takes the server's lock for a moment, so read it seldom (when metrics are scraped).</summary>
+    public int PlayerCount
+    {
+        get
+        {
+            lock (_gate) return Rooms.PlayerCount;
+        }
+    }
+
     internal RoomsServerOptions Options => _options;
     internal ServerLog Log => _log;
     internal RoomService Rooms { get; }
     internal Lock Gate => _gate;
     internal long NowMs => _clock.ElapsedMilliseconds;
+    internal FragmentGuard Guard => _guard;
+
+    /// <summary>Bytes of begun, unfinished fragmented messages the server holds for all clients.</summary>
+    public long UnfinishedMessageBytes => _guard.HeldBytes;
+
+    /// <summary>Connection requests discarded unseen because their address sent too many.</summary>
+    public long HandshakesDiscarded => _inbound.Handshakes.Refused;
 
     /// <summary>Binds <paramref name="address"/>:<paramref name="port"/> (0 picks a free port) and starts serving.</summary>
     /// <exception cref="SocketException">The port cannot be bound (for example another server holds it).</exception>
@@ -78,18 +103,28 @@ public sealed class RoomsServer : IDisposable
         ArgumentNullException.ThrowIfNull(address);
         if (_thread is not null) throw new InvalidOperationException("the server is already started");
         int count = Math.Max(1, _options.TransportSockets);
+        _transportLog ??= TransportLog.Attach(_log.Write);
         // A free UDP port whose TCP twin is taken cannot be guarded; with port 0 another one is tried.
         const int freePortAttempts = 10;
-        for (int attempt = 1; ; attempt++)
+        try
         {
-            try
+            for (int attempt = 1; ; attempt++)
             {
-                _sockets = BindSockets(address, port, count);
-                break;
+                try
+                {
+                    _sockets = BindSockets(address, port, count);
+                    break;
+                }
+                catch (SocketException) when (port == 0 && count > 1 && attempt < freePortAttempts)
+                {
+                }
             }
-            catch (SocketException) when (port == 0 && count > 1 && attempt < freePortAttempts)
-            {
-            }
+        }
+        catch
+        {
+            _transportLog.Dispose();
+            _transportLog = null;
+            throw;
         }
         _clock.Start();
         _stopRequested = false;
@@ -133,6 +168,8 @@ public sealed class RoomsServer : IDisposable
         _portGuard?.Dispose();
         _portGuard = null;
         _log.Info($"rooms server on port {Port} stopped");
+        _transportLog?.Dispose();
+        _transportLog = null;
     }
 
     public void Dispose() => Stop();
@@ -143,7 +180,7 @@ public sealed class RoomsServer : IDisposable
         Interlocked.Exchange(ref _messagesOut, Rooms.MessagesOut);
     }
 
-    private NetManager NewTransport(IPAddress address, bool shared) => new(_listener, _options.PacketLayer)
+    private NetManager NewTransport(IPAddress address, bool shared) => new(_listener, _inbound)
     {
         ChannelsCount = ProtocolConstants.ChannelCount,
         AutoRecycle = true,
@@ -191,6 +228,7 @@ public sealed class RoomsServer : IDisposable
                 lock (_gate)
                 {
                     foreach (var net in _sockets) net.PollEvents();
+                    _guard.Service(_clock.ElapsedMilliseconds, DropViolator);
                     Rooms.Tick(_clock.ElapsedMilliseconds);
                     _roomCount = Rooms.RoomCount;
                     CountMessages();
@@ -204,6 +242,9 @@ public sealed class RoomsServer : IDisposable
         }
         ShutDown();
     }
+
+    private void DropViolator(ClientSession session, string reason) =>
+        Rooms.Drop(session, DisconnectCause.ProtocolViolation, reason);
 
     private void ShutDown()
     {

@@ -13,6 +13,24 @@ public sealed class RoomsServerOptions
     public string AppVersion { get; init; } = "1";
 
     public int MaxConnections { get; init; } = 10_000;
+    /// <summary>Connections one source address may hold; more are refused with <see cref="DisconnectCause.NotAdmitted"/>.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>
+    /// Connection requests an address may send a second, beyond a burst; the rest are discarded before the
+    /// transport sees them (a client retries twice a second while it connects).
+    /// </summary>
+    public int ConnectAttemptsPerAddressPerSecond { get; init; } = 10;
+    public int ConnectAttemptBurstPerAddress { get; init; } = 30;
+
+    /// <summary>
+    /// The key tickets are signed with, shared with the game services. When set, only a connection request
+    /// with a valid, unexpired ticket is accepted; without one (the embedded server) none is asked for.
+    /// </summary>
+    public byte[]? TicketKey { get; init; }
+    /// <summary>This node's name; a ticket that names another node is refused.</summary>
+    public string? NodeName { get; init; }
+    /// <summary>Connections one ticket's player may hold at once (two game windows of one player, say).</summary>
+    public int MaxConnectionsPerPlayer { get; init; } = 4;
     public int MaxRooms { get; init; } = 5_000;
     /// <summary>Highest maximum-players value a room may be created with.</summary>
     public int MaxPlayersPerRoom { get; init; } = 16;
@@ -27,6 +45,13 @@ public sealed class RoomsServerOptions
     public int MaxRoomNameLength { get; init; } = 64;
     /// <summary>Largest reliable message a client may send; a larger one drops the client.</summary>
     public int MaxMessageBytes { get; init; } = 8 * 1024;
+    /// <summary>
+    /// Bytes of begun, unfinished fragmented messages the server holds for all clients together; parts
+    /// beyond are discarded before the transport sees them (a client's own share is twice the message limit).
+    /// </summary>
+    public long MaxUnfinishedBytesTotal { get; init; } = 16 * 1024 * 1024;
+    /// <summary>A fragmented message unfinished this long drops its client.</summary>
+    public int UnfinishedMessageTimeoutMs { get; init; } = 5_000;
 
     /// <summary>Sustained reliable messages per second per client; a client that goes beyond the burst is dropped.</summary>
     public int ReliableMessagesPerSecond { get; init; } = 100;
@@ -56,6 +81,13 @@ public sealed class RoomsServerOptions
 
     /// <summary>Server timestamp at start-up; null starts from the machine's tick count.</summary>
     public int? ClockOrigin { get; init; }
+
+    /// <summary>
+    /// Hears, for each state update relayed, the time from its handling's start to its hand-over to
+    /// the last recipient's socket. Called on the receive threads, many thousand times a second on a
+    /// busy server: it must be quick and thread-safe.
+    /// </summary>
+    public Action<TimeSpan>? StateRelayObserver { get; init; }
 
     /// <summary>Extra datagram processing (for example a loss layer in tests); clients must use a compatible one.</summary>
     public LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; init; }

@@ -8,7 +8,7 @@ internal sealed class ServerLog(Action<RealtimeLogLevel, string>? sink)
     public void Warning(string message) => Write(RealtimeLogLevel.Warning, message);
     public void Error(string message) => Write(RealtimeLogLevel.Error, message);
 
-    private void Write(RealtimeLogLevel level, string message)
+    public void Write(RealtimeLogLevel level, string message)
     {
         if (sink is null) return;
         try

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using ZizuziVedi.Realtime.Protocol;
+using ZizuziVedi.Realtime.Server.Guard;
 
 namespace ZizuziVedi.Realtime.Server;
 
@@ -12,7 +13,8 @@ namespace ZizuziVedi.Realtime.Server;
 /// </summary>
 internal sealed class ServerTransportListener(RoomsServer server) : INetEventListener
 {
-    private readonly WireWriter _rejectWriter = new(128);
+    private readonly WireWriter _rejectWriter = new(256);
+    private readonly Admission _admission = new(server.Options);
     private int _connectionCount;
     private int _nextSessionNumber;
 
@@ -39,6 +41,12 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
                 $"server runs {options.AppId} {options.AppVersion}, client is {hello.AppId} {hello.AppVersion}");
             return;
         }
+        var address = request.RemoteEndPoint.Address;
+        if (_admission.Check(address, hello.Ticket, DateTimeOffset.UtcNow, out string? player) is { } refusal)
+        {
+            Reject(request, DisconnectCause.NotAdmitted, refusal);
+            return;
+        }
         if (ConnectionCount >= options.MaxConnections)
         {
             Reject(request, DisconnectCause.ServerFull, "server full");
@@ -47,7 +55,12 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
         // The welcome goes out here, once the session is attached, rather than from OnPeerConnected.
         var peer = request.Accept();
         long now = server.NowMs;
-        var session = new ClientSession(++_nextSessionNumber, peer, NameRules.Nickname(hello.Nickname, options.MaxNicknameLength), options, now);
+        int number = ++_nextSessionNumber;
+        var session = new ClientSession(number, peer, NameRules.Nickname(hello.Nickname, options.MaxNicknameLength, number), options, now)
+        {
+            TicketPlayer = player,
+        };
+        _admission.Connected(address, player);
         peer.Tag = session;
         Interlocked.Increment(ref _connectionCount);
         server.Log.Debug($"{session} connected");
@@ -63,6 +76,8 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
     {
         if (peer.Tag is not ClientSession session) return;
         peer.Tag = null;
+        server.Guard.Forget(session);
+        _admission.Disconnected(session.Peer.Address, session.TicketPlayer);
         Interlocked.Decrement(ref _connectionCount);
         server.Log.Debug($"{session} disconnected: {disconnectInfo.Reason}");
         try
@@ -117,6 +132,7 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
     private void Reject(ConnectionRequest request, DisconnectCause cause, string reason)
     {
         server.Log.Info($"refused connection from {request.RemoteEndPoint}: {reason}");
+        server.Counters.Ended(cause);
         DisconnectNotice.Write(_rejectWriter, cause, reason);
         request.Reject(_rejectWriter.WrittenSpan);
     }

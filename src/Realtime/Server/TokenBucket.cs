@@ -6,6 +6,9 @@ internal struct TokenBucket(int rate, int burst, long nowMs)
     private double _tokens = burst;
     private long _lastMs = nowMs;
 
+    /// <summary>True when the bucket holds its whole burst again (nothing taken lately).</summary>
+    public readonly bool IsFull(long nowMs) => _tokens + (nowMs - _lastMs) * rate / 1000.0 >= burst;
+
     public bool TryTake(long nowMs)
     {
         if (nowMs > _lastMs)

@@ -37,7 +37,7 @@ public sealed partial class ServicesClient
 
     /// <summary>The entries of the given players in board order; players without an entry are left out.</summary>
     public Task<EntryList> GetScoresByPlayerIdsAsync(string boardId, IEnumerable<string> playerIds, CancellationToken ct = default) =>
-        SendAsync<EntryList>(HttpMethod.Post, $"{Board(boardId)}/scores/players", new { playerIds = playerIds.ToList() }, ct);
+        SendAsync<EntryList>(HttpMethod.Post, $"{Board(boardId)}/scores/players", new { playerIds = playerIds.ToList() }, ct, idempotent: true);
 
     /// <summary>The archived versions of the board, newest first.</summary>
     public Task<VersionList> GetVersionsAsync(string boardId, CancellationToken ct = default) =>

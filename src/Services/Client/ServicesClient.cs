@@ -1,6 +1,3 @@
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text.Json;
 using ZizuziVedi.Services.Contract;
 
 namespace ZizuziVedi.Services.Client;
@@ -8,14 +5,15 @@ namespace ZizuziVedi.Services.Client;
 /// <summary>
 /// The game's connection to the services: identity, leaderboards, cloud save and advert creatives.
 /// Every call is asynchronous, gives up after <see cref="ServicesClientOptions.Timeout"/>, honours
-/// its cancellation token and fails with <see cref="ServicesException"/>.
+/// its cancellation token and fails with <see cref="ServicesException"/>; within that time a call is
+/// tried again when that is safe (see <see cref="ExchangeAsync"/>).
 /// <see cref="SignedIn"/> and <see cref="SignInFailed"/> are raised on the synchronisation context
 /// that called <see cref="SignInAnonymouslyAsync"/> (the game's main thread), before its task ends.
 /// </summary>
 public sealed partial class ServicesClient : IDisposable
 {
     private readonly HttpClient _http;
-    private readonly TimeSpan _timeout;
+    private readonly ServicesClientOptions _options;
     private readonly SessionTokenFile _tokenFile;
     private readonly SemaphoreSlim _signInTurn = new(1, 1);
     private volatile SessionInfo? _session;
@@ -25,11 +23,18 @@ public sealed partial class ServicesClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         _http = options.Handler is null ? new HttpClient() : new HttpClient(options.Handler, disposeHandler: false);
-        _http.BaseAddress = options.BaseAddress;
+        _http.BaseAddress = WithTrailingSlash(options.BaseAddress);
         _http.Timeout = Timeout.InfiniteTimeSpan;
-        _timeout = options.Timeout;
+        _options = options;
         _tokenFile = new SessionTokenFile(options.DataDirectory, options.Logger);
     }
+
+    /// <summary>
+    /// Routes are resolved relative to the address, and only a path ending in "/" is kept by that:
+    /// http://host/zv would otherwise send to http://host/v1/…, past a proxy's prefix.
+    /// </summary>
+    private static Uri WithTrailingSlash(Uri address) =>
+        address.AbsolutePath.EndsWith('/') ? address : new UriBuilder(address) { Path = address.AbsolutePath + "/" }.Uri;
 
     /// <summary>Raised with the player id after a successful anonymous sign-in.</summary>
     public event Action<string>? SignedIn;
@@ -139,7 +144,7 @@ public sealed partial class ServicesClient : IDisposable
     }
 
     private Task<SessionInfo> RenewAsync(string token, CancellationToken ct) =>
-        SendAsync<SessionInfo>(HttpMethod.Post, "v1/auth/anonymous", new { sessionToken = token }, ct, authenticated: false);
+        SendAsync<SessionInfo>(HttpMethod.Post, "v1/auth/anonymous", new { sessionToken = token }, ct, authenticated: false, idempotent: true);
 
     private SessionInfo Remember(SessionInfo session)
     {
@@ -147,76 +152,6 @@ public sealed partial class ServicesClient : IDisposable
         _storedToken = session.SessionToken;
         _tokenFile.Save(session);
         return session;
-    }
-
-    private async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, CancellationToken ct, bool authenticated = true)
-    {
-        using var response = await SendRawAsync(method, path, body, ct, authenticated).ConfigureAwait(false);
-        try
-        {
-            return await response.Content.ReadFromJsonAsync<T>(ServicesJson.Options, ct).ConfigureAwait(false)
-                ?? throw new JsonException("the answer was null");
-        }
-        catch (JsonException bad)
-        {
-            throw new ServicesException((int)response.StatusCode, null, "the answer was not the expected JSON", Operation(method, path), bad);
-        }
-    }
-
-    /// <summary>Sends one request and returns a successful response; anything else becomes a <see cref="ServicesException"/>.</summary>
-    private async Task<HttpResponseMessage> SendRawAsync(HttpMethod method, string path, object? body, CancellationToken ct, bool authenticated = true)
-    {
-        using var request = new HttpRequestMessage(method, path);
-        if (body is not null)
-        {
-            request.Content = JsonContent.Create(body, body.GetType(), options: ServicesJson.Options);
-        }
-        if (authenticated && _session?.SessionToken is { } token)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        }
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        deadline.CancelAfter(_timeout);
-        HttpResponseMessage response;
-        try
-        {
-            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException timeout) when (!ct.IsCancellationRequested)
-        {
-            throw new ServicesException(null, null, $"no answer within {_timeout.TotalSeconds:0.###} s", Operation(method, path), timeout);
-        }
-        catch (HttpRequestException unreachable)
-        {
-            throw new ServicesException(null, null, $"services unreachable at {_http.BaseAddress}: {unreachable.Message}", Operation(method, path), unreachable);
-        }
-        if (response.IsSuccessStatusCode)
-        {
-            return response;
-        }
-        using (response)
-        {
-            var error = await ReadErrorAsync(response, ct).ConfigureAwait(false);
-            throw new ServicesException((int)response.StatusCode, error?.Error, error?.Message ?? response.ReasonPhrase ?? "no message", Operation(method, path));
-        }
-    }
-
-    private static async Task<ErrorBody?> ReadErrorAsync(HttpResponseMessage response, CancellationToken ct)
-    {
-        try
-        {
-            return await response.Content.ReadFromJsonAsync<ErrorBody>(ServicesJson.Options, ct).ConfigureAwait(false);
-        }
-        catch (Exception unreadable) when (unreadable is JsonException or NotSupportedException or HttpRequestException)
-        {
-            return null;
-        }
-    }
-
-    private static string Operation(HttpMethod method, string path)
-    {
-        int query = path.IndexOf('?', StringComparison.Ordinal);
-        return $"{method} /{(query < 0 ? path : path[..query])}";
     }
 
     private static string Escape(string segment) => Uri.EscapeDataString(segment);

@@ -23,6 +23,9 @@ public sealed class ServicesException : Exception
     /// <summary>The server's readable message, or what went wrong on the way.</summary>
     public string ServerMessage { get; }
 
+    /// <summary>How long the server asked the client to wait (Retry-After), when it did.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     private static string Describe(int? statusCode, string? errorCode, string message, string operation) => statusCode is { } status
         ? $"{operation} failed: HTTP {status} {errorCode ?? "error"}: {message}"
         : $"{operation} failed: {message}";

@@ -1,6 +1,4 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services.Server;
@@ -30,10 +28,17 @@ public sealed class ServicesHost : IAsyncDisposable
         Url = url;
     }
 
+    /// <summary>The database schema version this build migrates to.</summary>
+    public static int SchemaVersion => SqliteSchema.Migrations.Count;
+
     /// <summary>The address the services answer on, e.g. http://127.0.0.1:41234/.</summary>
     public Uri Url { get; }
 
-    /// <summary>Opens (creating or migrating) the database and starts listening.</summary>
+    /// <summary>The database connections lent out now, read when metrics are scraped.</summary>
+    public DatabasePoolState DatabasePool => _store.Pool;
+
+    /// <summary>Opens (creating or migrating, unless <see cref="ServicesHostOptions.MigrateOnStart"/> is off) the database and starts listening.</summary>
+    /// <exception cref="SchemaVersionException">The database's schema is newer than this build's, or not this build's with migrations off.</exception>
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -41,11 +46,17 @@ public sealed class ServicesHost : IAsyncDisposable
         var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString, storeLogging.CreateLogger("ZizuziVedi.Services.Storage"));
         try
         {
-            await store.MigrateAsync(ct);
+            if (options.MigrateOnStart)
+            {
+                await store.MigrateAsync(ct);
+            }
+            else
+            {
+                await store.RequireCurrentSchemaAsync(ct);
+            }
             var app = ServicesApplication.Build(options, store);
             await app.StartAsync(ct);
-            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-            return new ServicesHost(app, store, storeLogging, new Uri(address.TrimEnd('/') + "/"));
+            return new ServicesHost(app, store, storeLogging, SlimWebHost.ListeningUrl(app));
         }
         catch
         {
@@ -62,6 +73,33 @@ public sealed class ServicesHost : IAsyncDisposable
         await using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
         await store.MigrateAsync(ct);
         return await store.ResetBoardAsync(boardId, options.Clock.GetUtcNow().UtcDateTime, ct);
+    }
+
+    /// <summary>Brings the database's schema up to this build's; returns the versions before and after.</summary>
+    /// <exception cref="SchemaVersionException">The schema is newer than this build's.</exception>
+    public static async Task<(int From, int To)> MigrateAsync(ServicesHostOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        await using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
+        int from = await store.SchemaVersionAsync(ct);
+        await store.MigrateAsync(ct);
+        return (from, store.KnownSchemaVersion);
+    }
+
+    /// <summary>Writes a consistent copy of the SQLite database to <paramref name="file"/>, also while a server uses it.</summary>
+    /// <exception cref="NotSupportedException">The services run on PostgreSQL, whose own tools back it up.</exception>
+    public static BackupResult Backup(ServicesHostOptions options, string file)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+        {
+            throw new NotSupportedException("backup copies the SQLite database; back PostgreSQL up with pg_dump");
+        }
+        if (string.IsNullOrWhiteSpace(options.DataDirectory))
+        {
+            throw new ArgumentException("a data directory is needed", nameof(options));
+        }
+        return SqliteBackup.Write(options.DataDirectory, file);
     }
 
     /// <summary>Completes when the host stops (for a process that only serves).</summary>

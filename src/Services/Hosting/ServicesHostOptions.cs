@@ -29,6 +29,25 @@ public sealed record ServicesHostOptions
     /// <summary>Advert creatives by unit id.</summary>
     public IReadOnlyDictionary<string, AdCreative> AdUnits { get; init; } = DefaultAdUnits.All;
 
+    /// <summary>
+    /// True (the default) brings the database's schema up to this build's at start; false refuses
+    /// to start on any other schema, for operators who migrate as a separate step. A schema newer
+    /// than this build's is refused either way (<see cref="SchemaVersionException"/>).
+    /// </summary>
+    public bool MigrateOnStart { get; init; } = true;
+
+    /// <summary>Parts besides the database that GET /v1/health/ready checks (the rooms socket, a cache).</summary>
+    public IReadOnlyList<ReadinessCheck> ReadinessChecks { get; init; } = [];
+
+    /// <summary>Hears every request, for metrics; null for none.</summary>
+    public IServicesObserver? Observer { get; init; }
+
+    /// <summary>
+    /// Creatives in other languages: by primary language subtag ("zh"), then by unit id. A request that names a
+    /// language (<c>lang=zh-Hans</c>) gets that language's creative when there is one, else the unit's own.
+    /// </summary>
+    public IReadOnlyDictionary<string, IReadOnlyDictionary<string, AdCreative>> AdTranslations { get; init; } = DefaultAdUnits.Translations;
+
     /// <summary>Where the services log; by default nowhere.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

@@ -4,6 +4,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using ZizuziVedi.Services.Contract;
+using ZizuziVedi.Services.Server.Endpoints;
 
 namespace ZizuziVedi.Services.Server;
 
@@ -13,12 +14,14 @@ namespace ZizuziVedi.Services.Server;
 /// </summary>
 internal static class RateLimiting
 {
-    public static RateLimiterOptions PerAddress(RateLimitSettings settings) =>
-        Options(settings.Window, context => Bucket(
-            context.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString(), settings.RequestsPerAddress, settings.Window));
+    /// <summary>Health probes come from load balancers and monitors, often many from one address: they are never limited.</summary>
+    public static RateLimiterOptions PerAddress(RateLimitSettings settings, IServicesObserver? observer) =>
+        Options(settings.Window, "address", observer, context => HealthEndpoints.IsHealthPath(context.Request.Path)
+            ? RateLimitPartition.GetNoLimiter(string.Empty)
+            : Bucket(context.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString(), settings.RequestsPerAddress, settings.Window));
 
-    public static RateLimiterOptions PerPlayer(RateLimitSettings settings) =>
-        Options(settings.Window, context => SessionAuthMiddleware.PlayerIdOrNull(context) is { } playerId
+    public static RateLimiterOptions PerPlayer(RateLimitSettings settings, IServicesObserver? observer) =>
+        Options(settings.Window, "player", observer, context => SessionAuthMiddleware.PlayerIdOrNull(context) is { } playerId
             ? Bucket(playerId, settings.RequestsPerPlayer, settings.Window)
             : RateLimitPartition.GetNoLimiter(string.Empty));
 
@@ -32,12 +35,14 @@ internal static class RateLimiting
             AutoReplenishment = true,
         });
 
-    private static RateLimiterOptions Options(TimeSpan window, Func<HttpContext, RateLimitPartition<string>> partition) => new()
+    private static RateLimiterOptions Options(TimeSpan window, string limiter, IServicesObserver? observer,
+        Func<HttpContext, RateLimitPartition<string>> partition) => new()
     {
         GlobalLimiter = PartitionedRateLimiter.Create(partition),
         RejectionStatusCode = StatusCodes.Status429TooManyRequests,
         OnRejected = async (rejected, ct) =>
         {
+            observer?.RateLimited(limiter);
             var retryAfter = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out TimeSpan wait) ? wait : window;
             rejected.HttpContext.Response.Headers.RetryAfter =
                 Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);

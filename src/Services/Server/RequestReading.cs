@@ -7,7 +7,9 @@ namespace ZizuziVedi.Services.Server;
 /// <summary>Reads bodies and query arguments, answering 400 with the field's name when they do not fit.</summary>
 internal static class RequestReading
 {
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
+    public const int MaxDepth = 64;
+
+    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = MaxDepth };
 
     /// <summary>The body as a JSON object; an empty body counts as {} when <paramref name="emptyIsObject"/>.</summary>
     public static async Task<JsonDocument> ReadObjectAsync(HttpContext context, bool emptyIsObject = false)
@@ -18,10 +20,15 @@ internal static class RequestReading
         {
             return JsonDocument.Parse("{}");
         }
+        var json = buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        if (JsonText.Problem(json.Span) is { } problem)
+        {
+            throw ApiProblem.BadRequest("body", problem);
+        }
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), DocumentOptions);
+            document = JsonDocument.Parse(json, DocumentOptions);
         }
         catch (JsonException)
         {

@@ -1,9 +1,8 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services.Server.Endpoints;
+using ZizuziVedi.Services.Server.Refusals;
 using ZizuziVedi.Services.Storage;
 
 namespace ZizuziVedi.Services.Server;
@@ -11,37 +10,38 @@ namespace ZizuziVedi.Services.Server;
 /// <summary>Builds the web application: Kestrel, the middleware in its order, and the routes.</summary>
 internal static class ServicesApplication
 {
-    public static WebApplication Build(ServicesHostOptions options, IServicesStore store)
+    public static WebApplication Build(ServicesHostOptions options, SqlServicesStore store)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = "Production",
-        });
-        builder.WebHost.UseKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes;
-            kestrel.Listen(IPAddress.Parse(options.BindAddress), options.Port);
-        });
-        builder.Logging.ClearProviders();
+        var builder = SlimWebHost.CreateBuilder(options.BindAddress, options.Port,
+            kestrel => kestrel.Limits.MaxRequestBodySize = ServicesLimits.MaxRequestBytes,
+            listen => listen.UseRefusalBodies(listen.KestrelServerOptions.Limits));
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
-        var settings = new ServicesSettings(options.AdminToken, options.SessionIdleLifetime, options.AdUnits);
-        builder.Services.AddSingleton(store);
+        var settings = new ServicesSettings(options.AdminToken, options.SessionIdleLifetime, options.AdUnits, options.AdTranslations);
+        builder.Services.AddSingleton<IServicesStore>(store);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton<SessionService>();
+        builder.Services.AddSingleton(services => new Readiness(
+            [new ReadinessCheck("database", async ct => { await store.PingAsync(ct); return null; }), .. options.ReadinessChecks],
+            services.GetRequiredService<ILogger<Readiness>>()));
         builder.Services.AddRateLimiter(_ => { });
-        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
 
         var app = builder.Build();
+        if (options.Observer is { } timing)
+        {
+            app.UseRequestTiming(timing);
+        }
         app.UseMiddleware<ErrorHandlingMiddleware>();
-        app.UseRateLimiter(RateLimiting.PerAddress(options.RateLimits));
+        if (options.Observer is { } failures)
+        {
+            app.UseDatabaseFailureCount(failures);
+        }
+        app.UseRateLimiter(RateLimiting.PerAddress(options.RateLimits, options.Observer));
         app.UseMiddleware<SessionAuthMiddleware>();
-        app.UseRateLimiter(RateLimiting.PerPlayer(options.RateLimits));
+        app.UseRateLimiter(RateLimiting.PerPlayer(options.RateLimits, options.Observer));
+        HealthEndpoints.Map(app);
         AuthEndpoints.Map(app);
         LeaderboardEndpoints.Map(app);
         AdminEndpoints.Map(app);

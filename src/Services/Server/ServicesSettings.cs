@@ -6,4 +6,5 @@ namespace ZizuziVedi.Services.Server;
 internal sealed record ServicesSettings(
     string? AdminToken,
     TimeSpan SessionIdleLifetime,
-    IReadOnlyDictionary<string, AdCreative> AdUnits);
+    IReadOnlyDictionary<string, AdCreative> AdUnits,
+    IReadOnlyDictionary<string, IReadOnlyDictionary<string, AdCreative>> AdTranslations);

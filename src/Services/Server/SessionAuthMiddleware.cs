@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
 
 namespace ZizuziVedi.Services.Server;
 
@@ -7,13 +8,18 @@ internal sealed class SessionAuthMiddleware(RequestDelegate next, SessionService
 {
     private const string PlayerIdItem = "zv.playerId";
 
-    public static readonly PathString HealthPath = "/v1/health";
     public static readonly PathString SignInPath = "/v1/auth/anonymous";
 
     public async Task InvokeAsync(HttpContext context)
     {
+        if (context.GetEndpoint() is not RouteEndpoint)
+        {
+            // No route of ours (or not for this method): the answer is 404 whoever asks.
+            await next(context);
+            return;
+        }
         var path = context.Request.Path;
-        if (path.Equals(HealthPath, StringComparison.OrdinalIgnoreCase) || path.Equals(SignInPath, StringComparison.OrdinalIgnoreCase))
+        if (Endpoints.HealthEndpoints.IsHealthPath(path) || path.Equals(SignInPath, StringComparison.OrdinalIgnoreCase))
         {
             await next(context);
             return;

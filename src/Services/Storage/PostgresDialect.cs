@@ -1,3 +1,5 @@
+using System.Data;
+using System.Data.Common;
 using Npgsql;
 
 namespace ZizuziVedi.Services.Storage;
@@ -17,8 +19,29 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
         NoResetOnClose = true,
     }.ConnectionString);
 
-    public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct) =>
-        new(await _dataSource.OpenConnectionAsync(ct), cacheCommands: false, giveBack: null);
+    private readonly int _maxConnections = new NpgsqlConnectionStringBuilder(connectionString).MaxPoolSize;
+    private int _inUse;
+
+    public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(ct);
+        Interlocked.Increment(ref _inUse);
+        connection.StateChange += CountClosed;
+        return new(connection, cacheCommands: false, giveBack: null);
+    }
+
+    public override DatabasePoolState Pool => new(Volatile.Read(ref _inUse), _maxConnections);
+
+    public override bool IsMissingTable(DbException error) => error is PostgresException { SqlState: PostgresErrorCodes.UndefinedTable };
+
+    private void CountClosed(object? sender, StateChangeEventArgs change)
+    {
+        if (change.CurrentState == ConnectionState.Closed && sender is NpgsqlConnection connection)
+        {
+            connection.StateChange -= CountClosed;
+            Interlocked.Decrement(ref _inUse);
+        }
+    }
 
     public override ValueTask<ConnectionLease> RentWriteAsync(CancellationToken ct) => RentReadAsync(ct);
 

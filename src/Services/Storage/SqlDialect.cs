@@ -69,5 +69,11 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>The statement that begins the transaction of <see cref="BeginWriteAsync"/>, for sending with others.</summary>
     public virtual string BeginWriteSql => "BEGIN ISOLATION LEVEL READ COMMITTED";
 
+    /// <summary>The connections lent out now and the most there can be.</summary>
+    public abstract DatabasePoolState Pool { get; }
+
+    /// <summary>True when <paramref name="error"/> says a table does not exist.</summary>
+    public abstract bool IsMissingTable(DbException error);
+
     public abstract ValueTask DisposeAsync();
 }

@@ -34,6 +34,10 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         }
         await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct);
         long current = await ScalarInt64Async(connection, tx, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct);
+        if (current > KnownSchemaVersion)
+        {
+            throw SchemaVersionException.Newer((int)current, KnownSchemaVersion);
+        }
         for (int next = (int)current + 1; next <= version; next++)
         {
             await ExecuteAsync(connection, tx, dialect.Migrations[next - 1], ct, ("now", ToUnixMs(DateTime.UtcNow)));

@@ -108,6 +108,14 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override IReadOnlyList<string> Migrations => SqliteSchema.Migrations;
 
+    /// <summary>The readers lent out, and the writer while it holds the write slot.</summary>
+    public override DatabasePoolState Pool =>
+        new(MaxReaders - _readerSlots.CurrentCount + (_writeSlot.CurrentCount == 0 ? 1 : 0), MaxReaders + 1);
+
+    /// <summary>SQLite reports a missing table as its generic error with this text.</summary>
+    public override bool IsMissingTable(DbException error) =>
+        error is SqliteException { SqliteErrorCode: 1 } && error.Message.Contains("no such table", StringComparison.Ordinal);
+
     public override string NextSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq' RETURNING value";
 
     public override string AdvanceSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq'";

@@ -9,7 +9,8 @@ public sealed class PointerTests
     private static readonly Vector2 Centre = new(640, 360);
     private static readonly Vector2 Corner = new(40, 40);
 
-    private static EventRecorder Setup(PhysicsWorldFixture w)
+    /// <summary>A kinematic ball in the middle of the main camera's view, with a recorder of its hooks.</summary>
+    internal static EventRecorder BallInFrontOfTheCamera(PhysicsWorldFixture w)
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
@@ -24,7 +25,7 @@ public sealed class PointerTests
     public void A_press_on_a_collider_is_followed_by_left_and_a_release_wherever_the_pointer_is()
     {
         using var w = new PhysicsWorldFixture();
-        var log = Setup(w);
+        var log = BallInFrontOfTheCamera(w);
 
         w.Runtime.Input.PointerDown(Centre);
         w.Steps(1);
@@ -46,7 +47,7 @@ public sealed class PointerTests
     public void A_press_that_misses_or_that_the_interface_took_reaches_no_collider()
     {
         using var w = new PhysicsWorldFixture();
-        var log = Setup(w);
+        var log = BallInFrontOfTheCamera(w);
 
         w.Runtime.Input.PointerDown(Corner);
         w.Steps(1);
@@ -67,7 +68,7 @@ public sealed class PointerTests
     public void A_press_and_release_in_one_frame_both_arrive_in_order()
     {
         using var w = new PhysicsWorldFixture();
-        var log = Setup(w);
+        var log = BallInFrontOfTheCamera(w);
         w.Runtime.Input.PointerDown(Centre);
         w.Runtime.Input.PointerUp(Centre);
         w.Steps(1);

@@ -64,7 +64,7 @@ public sealed class RewardedFlowTests
         AdsWorld.RunSeconds(game, 4.5f);
         Assert.False(overlay.Finished);
         Assert.Equal(1, overlay.CountdownShown);
-        Assert.Equal("Reward in 1", SceneObject.Find("Countdown")?.GetComponent<TextLabel>()?.Text);
+        Assert.Equal("Ends in 1", SceneObject.Find("Countdown")?.GetComponent<TextLabel>()?.Text);
         Assert.Null(SceneObject.Find("CollectRewardButton"));
         Assert.Null(SceneObject.Find("CloseAdButton"));
         overlay.CollectReward();
@@ -76,7 +76,7 @@ public sealed class RewardedFlowTests
         AdsWorld.RunSeconds(game, 0.6f);
         Assert.True(overlay.Finished);
         Assert.Null(SceneObject.Find("Countdown"));
-        Assert.Equal("Collect reward (+10)", SceneObject.Find("CollectRewardButton")?.GetComponent<Button>()?.LabelText);
+        Assert.Equal("Done", SceneObject.Find("CollectRewardButton")?.GetComponent<Button>()?.LabelText);
         Assert.NotNull(SceneObject.Find("CloseAdButton"));
         overlay.CollectReward();
         game.Runtime.RunFrame(1 / 60f);

@@ -20,17 +20,20 @@ public sealed class ScriptedVisitTests : IDisposable
         File.WriteAllText(script, """
             at 0 wait-log "Rewarded ad loaded." 30
             after 0.1 wait-visible RewardedAdOverlay 5
-            after 0.1 expect-text Countdown "Reward in 5"
+            after 0.1 expect-text Countdown "Ends in 5"
             at 0 wait-visible CollectRewardButton 10
             after 0.1 click CollectRewardButton
             after 0.2 expect-log "Rewarded ad granted a reward: 10"
-            after 0.1 wait-text BannerTitle "ZizuziVedi Pro Kit" 30
-            after 0.1 quit
+            after 0.5 quit
             """);
 
         var exit = GameStartup.Run(["--headless", "--data", Path.Combine(_dir, "data"), "--settings", settingsPath, "--script", script]);
 
         Assert.Equal(0, exit);
         Assert.Equal(0, new SettingsStore(settingsPath).GetInt("ShowAdReward"));
+        // No control of the menu asked for a banner, so none was made.
+        var log = File.ReadAllText(Path.Combine(_dir, "data", "zizuzivedi.log"));
+        Assert.DoesNotContain("Creating banner view", log);
+        Assert.DoesNotContain("Loading banner ad.", log);
     }
 }

@@ -7,6 +7,7 @@ using static ZizuziVedi.Game.Tests.OfflineMatch.OfflineMatchDriver;
 
 namespace ZizuziVedi.Game.Tests.OfflineMatch;
 
+[Collection(OfflineMatchDriver.Collection)]
 public sealed class LoadingScreenTests
 {
     [Fact]

@@ -9,6 +9,9 @@ namespace ZizuziVedi.Game.Tests.OfflineMatch;
 /// <summary>Plays the offline match as a player would: swipes through the pointer and reads the labels.</summary>
 internal static class OfflineMatchDriver
 {
+    /// <summary>The match's score and flags are class-wide: tests that load the match run one at a time.</summary>
+    public const string Collection = "offline match state";
+
     public const float Frame = 1f / 60f;
 
     public static SoccerBallOff? Ball => SceneObject.FindComponent<SoccerBallOff>();

@@ -8,6 +8,7 @@ using static ZizuziVedi.Game.Tests.OfflineMatch.OfflineMatchDriver;
 
 namespace ZizuziVedi.Game.Tests.OfflineMatch;
 
+[Collection(OfflineMatchDriver.Collection)]
 public sealed class OfflineMatchTests
 {
     private static void OpenMatch(GameRuntime runtime)
@@ -30,7 +31,7 @@ public sealed class OfflineMatchTests
         Assert.Equal("Score: 0", Label("Score"));
         Assert.True(SceneObject.Find("HowToShot")!.ActiveInHierarchy);
 
-        Swipe(game.Runtime, new Vector2(0, -240));
+        Swipe(game.Runtime, new Vector2(-25, -240)); // a little to the left: the 30 sits left of the centre
         Assert.False(SceneObject.Find("HowToShot") is { ActiveInHierarchy: true }); // the first release hides the hint
         RunSeconds(game.Runtime, 1.5f);
         Assert.Equal(30, SoccerOff.score);

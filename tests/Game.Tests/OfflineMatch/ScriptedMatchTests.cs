@@ -3,6 +3,7 @@ using ZizuziVedi.Game.Hosting;
 namespace ZizuziVedi.Game.Tests.OfflineMatch;
 
 /// <summary>The whole road of an offline match driven by an automation script, as a player would take it.</summary>
+[Collection(OfflineMatchDriver.Collection)]
 public sealed class ScriptedMatchTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("zv-match-").FullName;
@@ -19,7 +20,7 @@ public sealed class ScriptedMatchTests : IDisposable
             at 0.5 click SingleplayerButton
             after 0.1 wait-log "Scene 'Soccer Offline' loaded" 10
             after 0.1 expect-text "time left" "Time Left: 59"
-            after 0.2 swipe-from SoccerBallOff 0 -240 0.15
+            after 0.2 swipe-from SoccerBallOff -25 -240 0.15
             after 2.0 expect-text Score "Score: 30"
             at 64 expect-text ResultText "You earn Score: 30"
             after 0.1 click GotoLobbyButton

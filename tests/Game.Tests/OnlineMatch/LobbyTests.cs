@@ -324,6 +324,38 @@ public sealed class LobbyTests
     }
 }
 
+public sealed class LobbyEscapeTests
+{
+    private static void Escape(OnlineClient client) => client.Do(() =>
+    {
+        client.Runtime.Input.KeyDown(Key.Escape);
+        client.Runtime.Input.KeyUp(Key.Escape);
+    });
+
+    [Fact]
+    public void Escape_goes_back_a_panel_then_to_the_main_menu_and_the_lobby_reopens_on_the_choices_while_logged_in()
+    {
+        using var rig = new OnlineRig();
+        var ana = rig.Add("ana");
+        rig.Login(ana, "Ana");
+        ana.Click("OpenCreateRoomButton");
+        rig.WaitUntil(() => ana.Active("CreateRoomPanel"), "the create-room panel");
+        Escape(ana);
+        rig.WaitUntil(() => ana.Active("SelectionPanel"), "Escape goes back to the selection panel");
+        Escape(ana);
+        rig.WaitUntil(() => ana.Scene == GameOptionsMainMenu, "Escape goes from the selection panel to the main menu");
+        Assert.Equal(ClientState.ConnectedToMatchmaking, ana.Session!.State);
+
+        ana.Do(() => Assert.True(ana.Runtime.Scenes.LoadNow(ZizuziVedi.Game.Scenes.LobbyScene.Name)));
+        rig.WaitUntil(() => ana.Active("SelectionPanel"), "the lobby opens on the selection panel");
+        Assert.False(ana.Active("LoginPanel"));
+        ana.Click("BackHomeButton");
+        rig.WaitUntil(() => ana.Scene == GameOptionsMainMenu, "the selection panel's own way back");
+    }
+
+    private const string GameOptionsMainMenu = ZizuziVedi.Game.Hosting.GameOptions.MainMenuScene;
+}
+
 public sealed class LobbyPopUpTests
 {
     [Fact]

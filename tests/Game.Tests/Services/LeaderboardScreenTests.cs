@@ -28,7 +28,7 @@ public sealed class LeaderboardScreenTests
         var others = Board.AddPlayers(game, 120.5, 80.25, -2.5);
         game.Open(LeaderboardScene.Name, LeaderboardScene.Build);
         game.RunUntilLogged("Signed in as: ");
-        ServicesGame.Call(() => game.Client.UpdatePlayerNameAsync("Zoë#x"));
+        ServicesGame.Call(() => game.Client.UpdatePlayerNameAsync("Zoë"));
         Board.Submit(game.Client, 37.9);
         game.Open(LeaderboardScene.Name, LeaderboardScene.Build);
         var screen = Screen();

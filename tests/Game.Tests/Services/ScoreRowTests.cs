@@ -36,4 +36,12 @@ public sealed class ScoreRowTests
     [InlineData(999_999, 1_000_000)]
     public void The_rank_is_shown_counted_from_one(int rank, int shown) =>
         Assert.Equal(shown, ScoreRow.From(Entry("a", rank, 1)).Rank);
+
+    [Theory]
+    [InlineData("Alice#1234", "a1b2c3d4", "Alice")]
+    [InlineData("#0042", "a1b2c3d4", "Player A1B2")]
+    [InlineData(null, "f-9_x", "Player F9X")]
+    [InlineData("   #7", "", "Player ?")]
+    public void A_player_without_a_name_is_shown_by_a_readable_fallback(string? name, string playerId, string shown) =>
+        Assert.Equal(shown, ScoreRow.Shown(new LeaderboardEntry(playerId, name, 0, 1, null, DateTime.UnixEpoch, null)).PlayerName);
 }

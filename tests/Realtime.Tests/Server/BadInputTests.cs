@@ -95,14 +95,36 @@ public sealed class BadInputTests : IDisposable
         Assert.Equal(ClientState.ConnectedToMatchmaking, a.Client.State);
     }
 
-    [Fact]
-    public void Nicknames_lose_control_characters_and_are_cut_to_length()
+    public static TheoryData<string, string> Nicknames => new()
     {
-        var a = _net.Connect("Line\nbreak\u202Eover" + new string('x', 40));
+        { "Line\nbreak\u202Eover" + new string('x', 40), ("Linebreakover" + new string('x', 40))[..32] },
+        { "  Alice  ", "Alice" },
+        { "Bob#1234", "Bob1234" },
+        { "Zero\u200Bwidth\u2066isolate\uFEFF", "Zerowidthisolate" },
+        { "\u200B \u202E\t", "Player 1" },
+        { "球员\U0001F600" + new string('y', 40), ("球员\U0001F600" + new string('y', 40))[..33] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Nicknames))]
+    public void Nicknames_follow_the_display_name_rule_and_are_cut_to_length(string chosen, string shown)
+    {
+        var a = _net.Connect(chosen);
         a.Client.CreateRoom("r");
         _net.WaitUntil(() => a.Client.InRoom, "A creates");
-        var expected = ("Linebreakover" + new string('x', 40))[..32];
-        Assert.Equal(expected, a.Client.LocalPlayer!.Nickname);
-        Assert.Equal(expected, a.Client.Nickname);
+        Assert.Equal(shown, a.Client.LocalPlayer!.Nickname);
+        Assert.Equal(shown, a.Client.Nickname);
+    }
+
+    [Theory]
+    [InlineData("Room #7\u200B", "Room 7")]
+    [InlineData("\u202E#\u200D", null)]
+    [InlineData("   ", null)]
+    public void Room_names_follow_the_display_name_rule(string chosen, string? created)
+    {
+        var a = _net.Connect("A");
+        a.Client.CreateRoom(chosen);
+        _net.WaitUntil(() => a.Client.InRoom || a.Has("create failed InvalidOptions"), "A's creation is answered");
+        Assert.Equal(created, a.Client.CurrentRoom?.Name);
     }
 }

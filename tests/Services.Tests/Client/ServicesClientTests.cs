@@ -229,6 +229,22 @@ public sealed class ServicesClientTests() : ServicesTestBase(StoreKind.Sqlite)
         Assert.Equal((404, "no_fill"), (noFill.StatusCode, noFill.ErrorCode));
     }
 
+    [Theory]
+    [InlineData("zh-Hans", "ZizuziVedi 专业套装")]
+    [InlineData("ZH", "ZizuziVedi 专业套装")]
+    [InlineData("en-US", "ZizuziVedi Pro Kit")]
+    [InlineData("xx", "ZizuziVedi Pro Kit")]
+    [InlineData(null, "ZizuziVedi Pro Kit")]
+    public async Task A_creative_comes_in_the_asked_language_when_there_is_one_else_in_the_units_own(string? language, string title)
+    {
+        using var client = await SignedInClientAsync();
+
+        var banner = await client.GetAdCreativeAsync(DefaultAdUnits.BannerUnitId, AdFormats.Banner, language);
+
+        Assert.Equal(title, banner.Title);
+        Assert.Equal(AdFormats.Banner, banner.Format);
+    }
+
     private async Task<ServicesClient> SignedInClientAsync(string folder = "game")
     {
         var client = NewClient(Path.Combine(Services.Database.Directory, folder));

@@ -21,6 +21,13 @@ public sealed class ApiCaller(HttpClient http, string? token = null)
 
     public Task<ApiAnswer> PutAsync(string path, object body) => SendAsync(HttpMethod.Put, path, JsonSerializer.Serialize(body));
 
+    /// <summary>Sends <paramref name="body"/> as it is, so that it may hold bytes no string can.</summary>
+    public Task<ApiAnswer> SendBytesAsync(HttpMethod method, string path, byte[] body) =>
+        SendAsync(method, path, null, request => request.Content = new ByteArrayContent(body)
+        {
+            Headers = { ContentType = new MediaTypeHeaderValue("application/json") },
+        });
+
     public async Task<ApiAnswer> SendAsync(HttpMethod method, string path, string? json, Action<HttpRequestMessage>? adjust = null)
     {
         using var request = new HttpRequestMessage(method, path.TrimStart('/'));

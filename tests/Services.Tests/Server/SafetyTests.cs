@@ -97,13 +97,19 @@ public sealed class SafetyTests() : ServicesTestBase(StoreKind.Sqlite)
 
     [Theory]
     [InlineData("GET", "v1/nowhere")]
+    [InlineData("GET", "")]
+    [InlineData("POST", "v1/players/me")]
     [InlineData("DELETE", "v1/leaderboards/Brisko/scores")]
     [InlineData("GET", "v1/cloud-save/items/a/b")]
-    public async Task Unknown_routes_answer_a_json_error(string method, string path)
+    [InlineData("PUT", "v1/auth/anonymous")]
+    public async Task Unknown_routes_answer_404_whatever_the_token(string method, string path)
     {
         var player = await Services.NewPlayerAsync();
 
-        (await player.Api.SendAsync(new HttpMethod(method), path, null)).ShouldFail(HttpStatusCode.NotFound, "not_found");
+        foreach (var caller in new[] { player.Api, Services.Anonymous, Services.Anonymous.As("made-up-token") })
+        {
+            (await caller.SendAsync(new HttpMethod(method), path, null)).ShouldFail(HttpStatusCode.NotFound, "not_found");
+        }
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using ZizuziVedi.Engine.UI;
 
 namespace ZizuziVedi.Game.KeeperAi;
 
-/// <summary>Shows the keeper machine's state path on a label, one line per level, and logs every change.</summary>
+/// <summary>Shows the keeper machine's state path on a label, one line per level (in Chinese when the scene's language is), and logs every change.</summary>
 public sealed class KeeperStateLabel : Component
 {
     public BFSM Machine = null!;
@@ -23,7 +23,9 @@ public sealed class KeeperStateLabel : Component
     {
         if (Machine.StateVersion == _shownVersion) return;
         _shownVersion = Machine.StateVersion;
-        if (_label != null) _label.Text = Machine.GetStateName();
+        if (_label == null) return;
+        var path = Machine.GetStateName();
+        _label.Text = Frontend.Lang.Instance.Exists() && !Frontend.Lang.Instance!.UseEngLish() ? KeeperStateNames.ToChinese(path) : path;
     }
 
     private void LogChange() => Log.Info("Keeper state: " + Machine.GetStateName().Replace("\n", " > "));

@@ -20,6 +20,17 @@ internal static class AdEndpoints
         {
             throw new ApiProblem(StatusCodes.Status404NotFound, ErrorCodes.NoFill, $"no {format} advert for unit '{unitId}'");
         }
-        return Json.Ok(creative);
+        return Json.Ok(Translated(creative, unitId, context.Request.Query["lang"], settings));
+    }
+
+    /// <summary>The unit's creative in the asked language ("zh-Hans" looks up "zh"), else the unit's own; the format always holds.</summary>
+    private static AdCreative Translated(AdCreative creative, string unitId, string? language, ServicesSettings settings)
+    {
+        if (string.IsNullOrEmpty(language)) return creative;
+        var primary = language.Split('-', 2)[0].Trim().ToLowerInvariant();
+        return settings.AdTranslations.TryGetValue(primary, out var units) && units.TryGetValue(unitId, out var translated)
+               && translated.Format == creative.Format
+            ? translated
+            : creative;
     }
 }

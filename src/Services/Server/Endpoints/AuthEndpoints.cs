@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using ZizuziVedi.Services.Storage;
+using ZizuziVedi.Shared;
 
 namespace ZizuziVedi.Services.Server.Endpoints;
 
@@ -45,11 +46,8 @@ internal static class AuthEndpoints
         string playerId = SessionAuthMiddleware.PlayerId(context);
         using var body = await RequestReading.ReadObjectAsync(context);
         var nameValue = RequestReading.Required(body.RootElement, "name", JsonValueKind.String, "a string");
-        string name = ReadString(nameValue, "name");
-        if (!InputRules.IsPlayerName(name))
-        {
-            throw ApiProblem.BadRequest("name", $"must be 1 to {ServicesLimits.MaxNameLength} characters without control characters");
-        }
+        string name = DisplayNameRule.Accept(ReadString(nameValue, "name"), ServicesLimits.MaxNameLength, out string? problem)
+            ?? throw ApiProblem.BadRequest("name", problem!);
         string fullName = await store.SetPlayerNameAsync(playerId, name, SessionTokens.NewNameSuffix, context.RequestAborted);
         return Json.Ok(new Contract.PlayerNameResult(fullName));
     }

@@ -89,7 +89,12 @@ internal static class LeaderboardEndpoints
             {
                 throw ApiProblem.BadRequest("playerIds", "must hold only strings");
             }
-            playerIds.Add(AuthEndpoints.ReadString(item, "playerIds"));
+            string playerId = AuthEndpoints.ReadString(item, "playerIds");
+            // No player id holds NUL, and PostgreSQL text cannot: such an id is nobody's, so it is left out.
+            if (!playerId.Contains('\0', StringComparison.Ordinal))
+            {
+                playerIds.Add(playerId);
+            }
         }
         var entries = await store.GetEntriesOfPlayersAsync(id, playerIds, context.RequestAborted);
         return Json.Ok(new EntryList(entries));

@@ -1,0 +1,39 @@
+namespace ZizuziVedi.Realtime.Server;
+
+/// <summary>
+/// Running totals of a <see cref="RoomsServer"/> since it started, for an operator's metrics. Counted
+/// on the server's threads; every member may be read from any thread.
+/// </summary>
+public sealed class RoomsServerCounters
+{
+    private readonly long[] _endedConnections = new long[Enum.GetValues<DisconnectCause>().Max(c => (int)c) + 1];
+    private long _bytesIn;
+    private long _bytesOut;
+    private long _updatesOverRate;
+    private long _updatesNotFromController;
+
+    /// <summary>Message bytes received from clients (without the transport's headers).</summary>
+    public long BytesReceived => Interlocked.Read(ref _bytesIn);
+
+    /// <summary>Message bytes handed to the transport for clients: relays and the server's own answers.</summary>
+    public long BytesSent => Interlocked.Read(ref _bytesOut);
+
+    /// <summary>State updates and clock samples discarded because their sender went over its rate.</summary>
+    public long UpdatesDiscardedOverRate => Interlocked.Read(ref _updatesOverRate);
+
+    /// <summary>State updates discarded because their sender did not control the object (a race with a hand-over).</summary>
+    public long UpdatesDiscardedNotFromController => Interlocked.Read(ref _updatesNotFromController);
+
+    /// <summary>Connections the server refused or dropped for <paramref name="cause"/>.</summary>
+    public long ConnectionsEnded(DisconnectCause cause) => Interlocked.Read(ref _endedConnections[(int)cause]);
+
+    internal void Received(int bytes) => Interlocked.Add(ref _bytesIn, bytes);
+
+    internal void Sent(long bytes) => Interlocked.Add(ref _bytesOut, bytes);
+
+    internal void DiscardedOverRate() => Interlocked.Increment(ref _updatesOverRate);
+
+    internal void DiscardedNotFromController() => Interlocked.Increment(ref _updatesNotFromController);
+
+    internal void Ended(DisconnectCause cause) => Interlocked.Increment(ref _endedConnections[(int)cause]);
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Net;
+using Npgsql;
+
+namespace ZizuziVedi.Server.Configuration;
+
+/// <summary>Every option of the dedicated server. A new option is one more entry here and a property of <see cref="ServerSettings"/>.</summary>
+internal static class ServerOptionTable
+{
+    public static readonly IReadOnlyList<ServerOption> All =
+    [
+        new("config", "FILE", "a JSON file of settings: {\"rooms-port\": 5056, ...}", null, (s, v) => s.ConfigFile = v) { InFile = false },
+        new("data", "DIR", "folder of the SQLite database (services.db)", null, (s, v) => s.DataDirectory = v),
+        new("postgres", "CONNSTRING", "use PostgreSQL instead of SQLite (an Npgsql connection string)", null, (s, v) => s.PostgresConnectionString = ConnectionString(v))
+        {
+            RefuseAsFlag = v => HasPassword(v) ? "a password does not belong on the command line: set ZV_POSTGRES_PASSWORD or --postgres-password-file" : null,
+        },
+        new("postgres-password", "TEXT", "the PostgreSQL password", null, (s, v) => s.PostgresPassword = v) { Secret = true },
+        new("postgres-password-file", "FILE", "file holding the PostgreSQL password", null, (s, v) => s.PostgresPasswordFile = v),
+        new("bind", "ADDRESS", "address the services, rooms and metrics listen on", "0.0.0.0", (s, v) => s.BindAddress = Address(v)),
+        new("port", "N", "services HTTP port; 0 picks a free one", "8080", (s, v) => s.Port = Port(v)),
+        new("rooms-port", "N", "rooms server UDP port", "5056", (s, v) => s.RoomsPort = Port(v)),
+        new("metrics-port", "N", "serve Prometheus metrics at /metrics on this port", "off", (s, v) => s.MetricsPort = Port(v)),
+        new("admin-token", "TEXT", "the admin token of the admin routes", "none, and they answer 403", (s, v) => s.AdminToken = v) { Secret = true },
+        new("admin-token-file", "FILE", "file holding the admin token", null, (s, v) => s.AdminTokenFile = v),
+        new("rate-per-player", "N", "requests per player per 10 s", "100", (s, v) => s.RatePerPlayer = Positive(v)),
+        new("rate-per-address", "N", "requests per address per 10 s", "1000", (s, v) => s.RatePerAddress = Positive(v)),
+        new("log-format", "text|json", "log lines as plain text or one JSON object each", "text", (s, v) => s.LogFormat = Format(v)),
+        new("no-migrate", null, "refuse to start on an old schema instead of migrating it", "migrate", (s, v) => s.NoMigrate = Switch(v)),
+    ];
+
+    public static ServerOption? Find(string name) => All.FirstOrDefault(o => string.Equals(o.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    private static int Port(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535
+            ? port
+            : throw new FormatException("a port number from 0 to 65535");
+
+    private static int Positive(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new FormatException("a whole number above 0");
+
+    private static string Address(string text) =>
+        IPAddress.TryParse(text, out _) ? text : throw new FormatException("an IP address such as 0.0.0.0, 127.0.0.1 or ::");
+
+    private static LogFormat Format(string text) => text.ToLowerInvariant() switch
+    {
+        "text" => LogFormat.Text,
+        "json" => LogFormat.Json,
+        _ => throw new FormatException("text or json"),
+    };
+
+    private static bool Switch(string text) => text.ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" => true,
+        "false" or "0" or "no" => false,
+        _ => throw new FormatException("true or false"),
+    };
+
+    private static string ConnectionString(string text)
+    {
+        try
+        {
+            _ = new NpgsqlConnectionStringBuilder(text);
+            return text;
+        }
+        catch (ArgumentException)
+        {
+            // The text is not echoed: it may hold a password.
+            throw new FormatException("an Npgsql connection string such as Host=db;Username=zv;Database=zv");
+        }
+    }
+
+    private static bool HasPassword(string text)
+    {
+        try
+        {
+            return !string.IsNullOrEmpty(new NpgsqlConnectionStringBuilder(text).Password);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+}

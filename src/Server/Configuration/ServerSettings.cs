@@ -1,0 +1,27 @@
+namespace ZizuziVedi.Server.Configuration;
+
+/// <summary>The dedicated server's settings once flags, variables, the config file and defaults are merged.</summary>
+internal sealed class ServerSettings
+{
+    public string? ConfigFile { get; set; }
+    public string? DataDirectory { get; set; }
+    public string? PostgresConnectionString { get; set; }
+    public string? PostgresPassword { get; set; }
+    public string? PostgresPasswordFile { get; set; }
+    public string BindAddress { get; set; } = "0.0.0.0";
+    public int Port { get; set; } = 8080;
+    public int RoomsPort { get; set; } = Realtime.Server.RoomsServerOptions.DefaultPort;
+    public int? MetricsPort { get; set; }
+    public string? AdminToken { get; set; }
+    public string? AdminTokenFile { get; set; }
+    public int RatePerPlayer { get; set; } = new Services.RateLimitSettings().RequestsPerPlayer;
+    public int RatePerAddress { get; set; } = new Services.RateLimitSettings().RequestsPerAddress;
+    public LogFormat LogFormat { get; set; } = LogFormat.Text;
+    public bool NoMigrate { get; set; }
+}
+
+internal enum LogFormat
+{
+    Text,
+    Json,
+}

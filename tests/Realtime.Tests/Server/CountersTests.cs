@@ -1,0 +1,78 @@
+using System.Numerics;
+using ZizuziVedi.Realtime.Client;
+using ZizuziVedi.Realtime.Protocol;
+using ZizuziVedi.Realtime.Server;
+using ZizuziVedi.Realtime.Tests.Support;
+
+namespace ZizuziVedi.Realtime.Tests.Server;
+
+/// <summary>The totals an operator's metrics read: bytes, players, relays, and what the server refused or discarded, by cause.</summary>
+public sealed class CountersTests : IDisposable
+{
+    private readonly List<TimeSpan> _relays = [];
+    private readonly Harness _net;
+
+    public CountersTests() => _net = new Harness(new RoomsServerOptions
+    {
+        UnreliableMessagesPerSecond = 1,
+        UnreliableMessageBurst = 20,
+        StateRelayObserver = elapsed => { lock (_relays) _relays.Add(elapsed); },
+    });
+
+    public void Dispose() => _net.Dispose();
+
+    [Fact]
+    public void Connections_the_server_ends_are_counted_by_cause()
+    {
+        using (var malformed = new RawPeer(_net.Server.Port))
+        {
+            _net.WaitUntil(() => malformed.Poll().Welcomed, "the raw peer is welcomed");
+            malformed.Send([200, 1, 2]);
+            _net.WaitUntil(() => malformed.Poll().DisconnectReason is not null, "the malformed sender is dropped");
+        }
+        using (var flooder = new RawPeer(_net.Server.Port))
+        {
+            _net.WaitUntil(() => flooder.Poll().Welcomed, "the flooder is welcomed");
+            for (int i = 0; i < 400; i++) flooder.SendOp(ClientOp.SetNickname, w => w.WriteString($"name {i}"));
+            _net.WaitUntil(() => flooder.Poll().DisconnectReason is not null, "the flood is cut off");
+        }
+        using (var stranger = new RawPeer(_net.Server.Port, appId: "SomethingElse"))
+        {
+            _net.WaitUntil(() => stranger.Poll().DisconnectReason is not null, "a foreign application is refused");
+        }
+
+        var counters = _net.Server.Counters;
+        Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.ProtocolViolation));
+        Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.RateLimited));
+        Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.VersionMismatch));
+        Assert.Equal(0, counters.ConnectionsEnded(DisconnectCause.ServerFull));
+    }
+
+    [Fact]
+    public void Relays_count_players_bytes_and_their_time_and_updates_over_the_rate_are_counted_as_discarded()
+    {
+        var owner = _net.Connect("Owner");
+        var watcher = _net.Connect("Watcher");
+        owner.Client.CreateRoom("counted");
+        _net.WaitUntil(() => owner.Client.InRoom, "the owner creates the room");
+        watcher.Client.JoinRoom("counted");
+        _net.WaitUntil(() => watcher.Client.InRoom, "the watcher joins");
+        var ball = owner.Client.CreateObject("Ball", Vector3.Zero, Quaternion.Identity)!;
+        _net.WaitUntil(() => watcher.Client.CurrentRoom!.GetObject(ball.Id) is not null, "the watcher has the ball");
+        long bytesBefore = _net.Server.Counters.BytesSent;
+
+        for (int i = 0; i < 60; i++) owner.Client.SendState(ball.Id, new byte[32]);
+        _net.WaitUntil(() => watcher.States.Count > 0 && _net.Server.Counters.UpdatesDiscardedOverRate > 0, "updates are relayed and the excess discarded");
+
+        var counters = _net.Server.Counters;
+        Assert.Equal(2, _net.Server.PlayerCount);
+        Assert.True(counters.BytesReceived > 60 * 32, $"received {counters.BytesReceived} bytes");
+        Assert.True(counters.BytesSent - bytesBefore >= watcher.States.Count * 32L, $"sent {counters.BytesSent - bytesBefore} bytes");
+        lock (_relays)
+        {
+            Assert.True(_relays.Count >= watcher.States.Count, $"{_relays.Count} relays timed, {watcher.States.Count} received");
+            Assert.All(_relays, elapsed => Assert.True(elapsed > TimeSpan.Zero));
+        }
+        Assert.True(_relays.Count <= 60, $"{_relays.Count} relays timed for 60 updates");
+    }
+}
