@@ -10,7 +10,13 @@ using ZizuziVedi.Bench.RoomsLoad;
 //       [--threads T (client threads)] [--server-sockets K (sockets of the server it starts)]
 //       [--server-only (the server it starts also times its own share of the relay at its socket)]
 //       [--send-interval MS (the started server's send tick, default 1)]
+//       [--attack fragments|connect-flood|garbage (an attacker beside the load in a process of its own, see Attack.cs)]
+//
+// The server it starts asks for rooms tickets, which this program signs for its clients with the key it
+// gives the server; the clients come from 127.1.x.y, 20 an address, and an attacker from 127.0.0.2.
 
+if (args.Length == 3 && args[0] == AttackProcess.HostFlag)
+    return AttackProcess.Host(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
 if (args.Length == 5 && args[0] == ServerProcess.HostFlag)
     return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3] == "timed",
         int.Parse(args[4], CultureInfo.InvariantCulture));
@@ -21,6 +27,7 @@ int serverSockets = 4;
 int sendIntervalMs = 1;
 string? server = null;
 bool serverOnly = false;
+string? attackKind = null;
 for (int i = 0; i < args.Length; i += 2)
 {
     if (args[i] == "--server-only")
@@ -42,6 +49,7 @@ for (int i = 0; i < args.Length; i += 2)
         case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--server-sockets": serverSockets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--send-interval": sendIntervalMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--attack" when Attack.Kinds.Contains(args[i + 1]): attackKind = args[i + 1]; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -53,7 +61,13 @@ if (serverOnly && server is not null)
     Console.Error.WriteLine("--server-only times the server this program starts; it cannot be given with --server");
     return 2;
 }
-using var child = server is null ? ServerProcess.Launch(rooms, serverSockets, serverOnly, sendIntervalMs) : null;
+if (attackKind is not null && server is not null)
+{
+    Console.Error.WriteLine("--attack attacks the server this program starts; it cannot be given with --server");
+    return 2;
+}
+var tickets = new LoadTickets();
+using var child = server is null ? ServerProcess.Launch(rooms, serverSockets, serverOnly, sendIntervalMs, tickets.Key) : null;
 string host = "127.0.0.1";
 int port = child?.Port ?? 0;
 if (server is not null)
@@ -71,6 +85,11 @@ for (int i = 0; i < clientCount; i++)
 {
     var worker = workers[i % threads];
     clients[i] = new LoadClient(i, host, port, worker.Stats);
+    if (child is not null)
+    {
+        clients[i].Client.ConnectTicket = tickets.For($"load-{i}");
+        clients[i].Client.LocalAddress = LoadTickets.ClientAddress(i);
+    }
     worker.Add(clients[i]);
 }
 foreach (var worker in workers) worker.Start();
@@ -94,6 +113,7 @@ Console.WriteLine($"all clients in their rooms after {setup.Elapsed.TotalSeconds
 // the server's. Collect it before measuring.
 GC.Collect();
 
+using var attack = attackKind is null ? null : AttackProcess.Launch(attackKind, port, tickets.Key);
 foreach (var client in clients) client.Sending = true;
 Thread.Sleep(2000);
 foreach (var worker in workers) worker.ClearStats();
@@ -101,8 +121,14 @@ child?.BeginWindow();
 double loadBefore = LoadAverage();
 var cpuStart = child?.CpuTime ?? TimeSpan.Zero;
 var window = Stopwatch.StartNew();
-Thread.Sleep(TimeSpan.FromSeconds(seconds));
+long peakMemory = 0;
+while (window.Elapsed < TimeSpan.FromSeconds(seconds))
+{
+    peakMemory = Math.Max(peakMemory, child?.MemoryBytes ?? 0);
+    Thread.Sleep(100);
+}
 var cpuEnd = child?.CpuTime ?? TimeSpan.Zero;
+string? attackReport = attack?.Stop();
 string? serverWindow = child?.EndWindow();
 double elapsed = window.Elapsed.TotalSeconds;
 foreach (var worker in workers) worker.Stop();
@@ -131,9 +157,10 @@ Console.WriteLine(string.Create(inv,
     $"client threads woke {wakeups / elapsed:F0} times/s and were busy {100.0 * busyTicks / Stopwatch.Frequency / elapsed / threads:F0} % of the window; " +
     $"load average {loadBefore:F1} before the window, {LoadAverage():F1} after"));
 if (serverWindow is not null) Console.WriteLine(serverWindow);
+if (attackReport is not null) Console.WriteLine(attackReport);
 string cpu = child is null ? "n/a" : ((cpuEnd - cpuStart).TotalSeconds / elapsed).ToString("F2", inv);
 Console.WriteLine(string.Create(inv,
-    $"rooms={rooms} clients={clientCount} msgs_per_s={received / elapsed:F0} p50_ms={latency.Percentile(0.50):F2} p99_ms={latency.Percentile(0.99):F2} server_cpu_cores={cpu}"));
+    $"rooms={rooms} clients={clientCount} msgs_per_s={received / elapsed:F0} p50_ms={latency.Percentile(0.50):F2} p99_ms={latency.Percentile(0.99):F2} server_cpu_cores={cpu} server_peak_rss_mb={peakMemory / 1048576.0:F0} attack={attackKind ?? "none"}"));
 return 0;
 
 // The machine's one-minute load average (NaN where the kernel does not report it).

@@ -21,6 +21,16 @@ internal sealed class ServerProcess : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The server process's resident memory now.</summary>
+    public long MemoryBytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
     public TimeSpan CpuTime
     {
         get
@@ -32,7 +42,9 @@ internal sealed class ServerProcess : IDisposable
 
     /// <summary>Starts this program again as a server and reads the port it bound.</summary>
     /// <param name="timed">Whether the server notes its own relay latency at its socket (<see cref="RelayTimingLayer"/>).</param>
-    public static ServerProcess Launch(int rooms, int sockets, bool timed, int sendIntervalMs)
+    /// <param name="sendIntervalMs">The server's send tick.</param>
+    /// <param name="ticketKey">The key the server checks its clients' tickets with.</param>
+    public static ServerProcess Launch(int rooms, int sockets, bool timed, int sendIntervalMs, byte[] ticketKey)
     {
         string self = Environment.ProcessPath!;
         var start = new ProcessStartInfo(self)
@@ -40,6 +52,7 @@ internal sealed class ServerProcess : IDisposable
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
+            Environment = { [TicketKeyVariable] = Convert.ToBase64String(ticketKey) },
         };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
         start.ArgumentList.Add(HostFlag);
@@ -64,6 +77,7 @@ internal sealed class ServerProcess : IDisposable
         return _process.StandardOutput.ReadLine() ?? "the server process closed its output";
     }
 
+    private const string TicketKeyVariable = "ROOMSLOAD_TICKET_KEY";
     private const string WindowCommand = "window";
     private const string ReportCommand = "report";
 
@@ -75,6 +89,7 @@ internal sealed class ServerProcess : IDisposable
         {
             MaxRooms = rooms + 100, MaxConnections = rooms * 3 + 100, TransportSockets = sockets, PacketLayer = timing,
             SendIntervalMs = sendIntervalMs,
+            TicketKey = Convert.FromBase64String(Environment.GetEnvironmentVariable(TicketKeyVariable) ?? ""),
         };
         using var server = new RoomsServer(options, (level, line) =>
         {

@@ -11,7 +11,7 @@ namespace ZizuziVedi.Server;
 
 /// <summary>
 /// The game services, the rooms server and, when asked, the metrics endpoint, started in that order
-/// and stopped in the reverse.
+/// and stopped in the reverse. The rooms server admits only clients with a ticket the services signed.
 /// </summary>
 internal sealed class DedicatedServer : IAsyncDisposable
 {
@@ -43,19 +43,33 @@ internal sealed class DedicatedServer : IAsyncDisposable
         var roomsMetrics = measured ? new RoomsMetrics(factory) : null;
         var runtimeMetrics = measured ? new RuntimeMetrics(factory) : null;
 
-        var rooms = new RoomsServer(new RoomsServerOptions { TransportSockets = 4, StateRelayObserver = roomsMetrics is null ? null : roomsMetrics.StateRelayed },
-            (level, message) => LogRooms(log, level, message));
+        byte[] ticketKey = settings.TicketKeyFile is null ? TicketKeyFile.MakeForThisProcess() : TicketKeyFile.Read(settings.TicketKeyFile);
+        var roomsOptions = new RoomsServerOptions
+        {
+            TransportSockets = 4,
+            StateRelayObserver = roomsMetrics is null ? null : roomsMetrics.StateRelayed,
+            TicketKey = ticketKey,
+            MaxConnectionsPerAddress = settings.RoomsPerAddress,
+        };
+        var rooms = new RoomsServer(roomsOptions, (level, message) => LogRooms(log, level, message));
         ServicesHost? services = null;
         MetricsEndpoint? metrics = null;
         try
         {
-            services = await ServicesHost.StartAsync(ServicesOptions(settings, logging, servicesMetrics,
-                new ReadinessCheck("rooms", _ => Task.FromResult(rooms.IsRunning && rooms.Port != 0 ? null : "socket not bound"))), ct);
+            // The services check their database; every other part the server depends on (the rooms
+            // socket; a shared cache, once there is one) brings its own check.
+            var servicesOptions = ServicesOptions(settings, logging, servicesMetrics,
+                new ReadinessCheck("rooms", _ => Task.FromResult(rooms.IsRunning && rooms.Port != 0 ? null : "socket not bound")));
+            services = await ServicesHost.StartAsync(servicesOptions with { RoomsTicketKey = ticketKey }, ct);
             log.LogInformation("game services listening on {Url} ({Store})", services.Url,
                 settings.PostgresConnectionString is null ? $"SQLite in {settings.DataDirectory}" : "PostgreSQL");
             if (settings.AdminToken is null)
             {
                 log.LogInformation("no admin token set: the admin routes answer 403");
+            }
+            if (settings.TicketKeyFile is null)
+            {
+                log.LogInformation("rooms tickets are signed with a key made at start-up; give --ticket-key-file to share one with other nodes");
             }
             rooms.Start(IPAddress.Parse(settings.BindAddress), settings.RoomsPort);
             if (settings.MetricsPort is { } metricsPort)

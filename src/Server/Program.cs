@@ -60,7 +60,17 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOn(stop));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOn(stop));
         var systemd = new SystemdNotifier();
-        await using (var server = await DedicatedServer.StartAsync(settings, logging, log, stop.Token))
+        DedicatedServer started;
+        try
+        {
+            started = await DedicatedServer.StartAsync(settings, logging, log, stop.Token);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            log.LogInformation("stopped while starting");
+            return 0;
+        }
+        await using (started)
         {
             if (systemd.IsEnabled)
             {

@@ -21,8 +21,6 @@ internal static class RoomsTicket
     public const int MaxPlayerIdLength = 64;
     public const int MaxNodeLength = 64;
     public const int MaxRoomLength = 256;
-    /// <summary>The shortest key text a key file may hold.</summary>
-    public const int MinKeyLength = 32;
     /// <summary>How far the clocks of the issuer and the node may disagree.</summary>
     public static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
 
@@ -68,15 +66,6 @@ internal static class RoomsTicket
         if (claims is null) return Refuse("the claims are malformed", out problem);
         if (claims.ExpiresAt + ClockSkew < now) return Refuse($"the ticket expired at {claims.ExpiresAt:u}", out problem);
         return claims;
-    }
-
-    /// <summary>The key of a key file: its text without surrounding white space, at least <see cref="MinKeyLength"/> characters.</summary>
-    public static byte[] ReadKeyFile(string path)
-    {
-        string text = File.ReadAllText(path).Trim();
-        if (text.Length < MinKeyLength)
-            throw new InvalidDataException($"the ticket key file {path} holds {text.Length} characters; it needs at least {MinKeyLength}");
-        return Encoding.UTF8.GetBytes(text);
     }
 
     private static RoomsTicketClaims? ReadClaims(ReadOnlySpan<byte> json)

@@ -102,8 +102,7 @@ public sealed partial class LobbyMainPanel : NetworkListener
         }
         GameRuntime.Require().Settings.SetString(playerNamePref, playerName);
         Session.Nickname = playerName;
-        if (!Session.Connect())
-            Log.Warning($"Connecting to the rooms server at {Session.ServerHost}:{Session.ServerPort} could not start (state {Session.State})");
+        _ = OnlineConnection.ConnectAsync(Session);
         Leaderboards.Instance?.UpdatePlayerName(playerName);
     }
 

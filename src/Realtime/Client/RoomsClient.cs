@@ -74,6 +74,12 @@ public sealed partial class RoomsClient : IDisposable
     /// </summary>
     public string ConnectTicket { get; set; } = "";
 
+    /// <summary>
+    /// The IPv4 address the next <see cref="Connect"/> binds its socket to; any by default. A benchmark spreads
+    /// its clients over loopback addresses with it, as players come from addresses of their own.
+    /// </summary>
+    public IPAddress LocalAddress { get; set; } = IPAddress.Any;
+
     /// <summary>The shared clock: the server's milliseconds, signed 32-bit and wrapping.</summary>
     public int ServerTimestamp => _serverClock.ServerTimestamp(_clock.ElapsedMilliseconds);
 
@@ -115,8 +121,8 @@ public sealed partial class RoomsClient : IDisposable
             IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
         };
         bool started = _options.ManualMode
-            ? net.Start(IPAddress.Any, IPAddress.IPv6Any, 0, manualMode: true)
-            : net.Start(IPAddress.Any, IPAddress.IPv6Any, 0);
+            ? net.Start(LocalAddress, IPAddress.IPv6Any, 0, manualMode: true)
+            : net.Start(LocalAddress, IPAddress.IPv6Any, 0);
         if (!started)
         {
             Log(RealtimeLogLevel.Error, "cannot open a UDP socket for the rooms client");

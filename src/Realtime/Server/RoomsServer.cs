@@ -55,7 +55,7 @@ public sealed class RoomsServer : IDisposable
         Rooms = new RoomService(_options, _log, () => ServerTimestamp, Counters);
         _listener = new ServerTransportListener(this);
         _guard = new FragmentGuard(_options);
-        _inbound = new InboundGuard(_options, _guard, () => _clock.ElapsedMilliseconds);
+        _inbound = new InboundGuard(_options, _guard, () => _clock.ElapsedMilliseconds, Counters);
     }
 
     /// <summary>The bound UDP port (useful after starting on port 0); 0 before <see cref="Start"/>.</summary>

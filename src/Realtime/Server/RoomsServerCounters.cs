@@ -11,6 +11,8 @@ public sealed class RoomsServerCounters
     private long _bytesOut;
     private long _updatesOverRate;
     private long _updatesNotFromController;
+    private long _connectRequestsOverRate;
+    private long _fragmentsRefused;
 
     /// <summary>Message bytes received from clients (without the transport's headers).</summary>
     public long BytesReceived => Interlocked.Read(ref _bytesIn);
@@ -24,6 +26,12 @@ public sealed class RoomsServerCounters
     /// <summary>State updates discarded because their sender did not control the object (a race with a hand-over).</summary>
     public long UpdatesDiscardedNotFromController => Interlocked.Read(ref _updatesNotFromController);
 
+    /// <summary>Connection requests discarded, unanswered, because their address went over its rate of attempts.</summary>
+    public long ConnectRequestsDiscardedOverRate => Interlocked.Read(ref _connectRequestsOverRate);
+
+    /// <summary>Datagrams of fragmented messages discarded for going over the limits on unfinished messages.</summary>
+    public long FragmentsDiscarded => Interlocked.Read(ref _fragmentsRefused);
+
     /// <summary>Connections the server refused or dropped for <paramref name="cause"/>.</summary>
     public long ConnectionsEnded(DisconnectCause cause) => Interlocked.Read(ref _endedConnections[(int)cause]);
 
@@ -34,6 +42,10 @@ public sealed class RoomsServerCounters
     internal void DiscardedOverRate() => Interlocked.Increment(ref _updatesOverRate);
 
     internal void DiscardedNotFromController() => Interlocked.Increment(ref _updatesNotFromController);
+
+    internal void DiscardedConnectRequest() => Interlocked.Increment(ref _connectRequestsOverRate);
+
+    internal void DiscardedFragment() => Interlocked.Increment(ref _fragmentsRefused);
 
     internal void Ended(DisconnectCause cause) => Interlocked.Increment(ref _endedConnections[(int)cause]);
 }

@@ -43,6 +43,10 @@ internal static class ServerConfiguration
             {
                 continue;
             }
+            if (option.FileOf is { } secret && merged[secret] is not null)
+            {
+                throw new ServerConfigurationException($"give {secret} or {option.Name}, not both");
+            }
             try
             {
                 option.Apply(settings, value);
@@ -152,12 +156,10 @@ internal static class ServerConfiguration
         return config;
     }
 
-    /// <summary>Reads the secrets kept in files and puts the PostgreSQL password into its connection string.</summary>
+    /// <summary>Puts the PostgreSQL password into its connection string.</summary>
     private static void ResolveSecrets(ServerSettings settings)
     {
-        settings.AdminToken = OneOf(settings.AdminToken, settings.AdminTokenFile, "admin-token");
-        string? password = OneOf(settings.PostgresPassword, settings.PostgresPasswordFile, "postgres-password");
-        if (password is not null)
+        if (settings.PostgresPassword is { } password)
         {
             if (settings.PostgresConnectionString is null)
             {
@@ -166,26 +168,5 @@ internal static class ServerConfiguration
             settings.PostgresConnectionString = new NpgsqlConnectionStringBuilder(settings.PostgresConnectionString) { Password = password }.ConnectionString;
         }
         settings.PostgresPassword = null;
-    }
-
-    private static string? OneOf(string? value, string? file, string name)
-    {
-        if (value is not null && file is not null)
-        {
-            throw new ServerConfigurationException($"give {name} or {name}-file, not both");
-        }
-        if (file is null)
-        {
-            return value;
-        }
-        try
-        {
-            string text = File.ReadAllText(file).Trim();
-            return text.Length > 0 ? text : throw new ServerConfigurationException($"the {name} file {file} is empty");
-        }
-        catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
-        {
-            throw new ServerConfigurationException($"the {name} file cannot be read: {unreadable.Message}");
-        }
     }
 }

@@ -23,6 +23,9 @@ internal sealed record ServerOption(string Name, string? Value, string Help, str
     /// <summary>False for the options that say where the file is, which the file itself cannot.</summary>
     public bool InFile { get; init; } = true;
 
+    /// <summary>For a secret's "-file" option, the secret's name: the two may not both be given.</summary>
+    public string? FileOf { get; init; }
+
     /// <summary>Given the flag's value, why it may not be given as a flag, or null.</summary>
     public Func<string, string?>? RefuseAsFlag { get; init; }
 }

@@ -4,9 +4,14 @@ using Npgsql;
 
 namespace ZizuziVedi.Server.Configuration;
 
-/// <summary>Every option of the dedicated server. A new option is one more entry here and a property of <see cref="ServerSettings"/>.</summary>
+/// <summary>
+/// Every option of the dedicated server. A new option is one more entry here and a property of
+/// <see cref="ServerSettings"/>; a new secret is one <see cref="Secret"/> call, which also makes its -file option.
+/// </summary>
 internal static class ServerOptionTable
 {
+    private static readonly ServerSettings Defaults = new();
+
     public static readonly IReadOnlyList<ServerOption> All =
     [
         new("config", "FILE", "a JSON file of settings: {\"rooms-port\": 5056, ...}", null, (s, v) => s.ConfigFile = v) { InFile = false },
@@ -15,19 +20,45 @@ internal static class ServerOptionTable
         {
             RefuseAsFlag = v => HasPassword(v) ? "a password does not belong on the command line: set ZV_POSTGRES_PASSWORD or --postgres-password-file" : null,
         },
-        new("postgres-password", "TEXT", "the PostgreSQL password", null, (s, v) => s.PostgresPassword = v) { Secret = true },
-        new("postgres-password-file", "FILE", "file holding the PostgreSQL password", null, (s, v) => s.PostgresPasswordFile = v),
-        new("bind", "ADDRESS", "address the services, rooms and metrics listen on", "0.0.0.0", (s, v) => s.BindAddress = Address(v)),
-        new("port", "N", "services HTTP port; 0 picks a free one", "8080", (s, v) => s.Port = Port(v)),
-        new("rooms-port", "N", "rooms server UDP port", "5056", (s, v) => s.RoomsPort = Port(v)),
+        .. Secret("postgres-password", "the PostgreSQL password", null, (s, v) => s.PostgresPassword = v),
+        new("bind", "ADDRESS", "address the services, rooms and metrics listen on", Defaults.BindAddress, (s, v) => s.BindAddress = Address(v)),
+        new("port", "N", "services HTTP port; 0 picks a free one", Text(Defaults.Port), (s, v) => s.Port = Port(v)),
+        new("rooms-port", "N", "rooms server UDP port", Text(Defaults.RoomsPort), (s, v) => s.RoomsPort = Port(v)),
         new("metrics-port", "N", "serve Prometheus metrics at /metrics on this port", "off", (s, v) => s.MetricsPort = Port(v)),
-        new("admin-token", "TEXT", "the admin token of the admin routes", "none, and they answer 403", (s, v) => s.AdminToken = v) { Secret = true },
-        new("admin-token-file", "FILE", "file holding the admin token", null, (s, v) => s.AdminTokenFile = v),
-        new("rate-per-player", "N", "requests per player per 10 s", "100", (s, v) => s.RatePerPlayer = Positive(v)),
-        new("rate-per-address", "N", "requests per address per 10 s", "1000", (s, v) => s.RatePerAddress = Positive(v)),
+        .. Secret("admin-token", "the admin token of the admin routes", "none, and they answer 403", (s, v) => s.AdminToken = v),
+        new("rate-per-player", "N", "requests per player per 10 s", Text(Defaults.RatePerPlayer), (s, v) => s.RatePerPlayer = Positive(v)),
+        new("rate-per-address", "N", "requests per address per 10 s", Text(Defaults.RatePerAddress), (s, v) => s.RatePerAddress = Positive(v)),
+        new("ticket-key-file", "FILE", "file holding the key the rooms tickets are signed with, shared with the other nodes (32 characters or more)",
+            "one made at start-up for this process alone", (s, v) => s.TicketKeyFile = v),
+        new("rooms-per-address", "N", "rooms connections one address may hold", "32", (s, v) => s.RoomsPerAddress = Positive(v)),
         new("log-format", "text|json", "log lines as plain text or one JSON object each", "text", (s, v) => s.LogFormat = Format(v)),
         new("no-migrate", null, "refuse to start on an old schema instead of migrating it", "migrate", (s, v) => s.NoMigrate = Switch(v)),
     ];
+
+    /// <summary>
+    /// A secret, which has no flag (its variable or the config file give it), and its "-file" option,
+    /// which names a file holding it: for secrets kept out of the environment too.
+    /// </summary>
+    private static ServerOption[] Secret(string name, string help, string? fallback, Action<ServerSettings, string> apply) =>
+    [
+        new(name, "TEXT", help, fallback, apply) { Secret = true },
+        new(name + "-file", "FILE", $"file holding {help}", null, (s, path) => apply(s, ReadSecret(path, name))) { FileOf = name },
+    ];
+
+    private static string ReadSecret(string path, string name)
+    {
+        try
+        {
+            string text = File.ReadAllText(path).Trim();
+            return text.Length > 0 ? text : throw new ServerConfigurationException($"the {name} file {path} is empty");
+        }
+        catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerConfigurationException($"the {name} file cannot be read: {unreadable.Message}");
+        }
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     public static ServerOption? Find(string name) => All.FirstOrDefault(o => string.Equals(o.Name, name, StringComparison.OrdinalIgnoreCase));
 

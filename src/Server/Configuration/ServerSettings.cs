@@ -7,13 +7,13 @@ internal sealed class ServerSettings
     public string? DataDirectory { get; set; }
     public string? PostgresConnectionString { get; set; }
     public string? PostgresPassword { get; set; }
-    public string? PostgresPasswordFile { get; set; }
     public string BindAddress { get; set; } = "0.0.0.0";
     public int Port { get; set; } = 8080;
     public int RoomsPort { get; set; } = Realtime.Server.RoomsServerOptions.DefaultPort;
     public int? MetricsPort { get; set; }
     public string? AdminToken { get; set; }
-    public string? AdminTokenFile { get; set; }
+    public string? TicketKeyFile { get; set; }
+    public int RoomsPerAddress { get; set; } = new Realtime.Server.RoomsServerOptions().MaxConnectionsPerAddress;
     public int RatePerPlayer { get; set; } = new Services.RateLimitSettings().RequestsPerPlayer;
     public int RatePerAddress { get; set; } = new Services.RateLimitSettings().RequestsPerAddress;
     public LogFormat LogFormat { get; set; } = LogFormat.Text;

@@ -26,6 +26,7 @@ internal sealed class RoomsMetrics
     private readonly Counter _bytesOut;
     private readonly Counter _droppedConnections;
     private readonly Counter _droppedMessages;
+    private readonly Counter _droppedDatagrams;
     private readonly Histogram _relay;
 
     public RoomsMetrics(IMetricFactory metrics)
@@ -41,6 +42,8 @@ internal sealed class RoomsMetrics
             "Connections the server refused or ended, by cause.", ["cause"]);
         _droppedMessages = metrics.CreateCounter("zv_rooms_dropped_messages_total",
             "State updates and clock samples the server discarded, by cause.", ["cause"]);
+        _droppedDatagrams = metrics.CreateCounter("zv_rooms_dropped_datagrams_total",
+            "Datagrams discarded before the transport saw them, by cause.", ["cause"]);
         _relay = metrics.CreateHistogram("zv_rooms_relay_latency_seconds",
             "Time from the handling of a state update to its hand-over to the last recipient's socket.",
             new HistogramConfiguration { Buckets = Histogram.ExponentialBuckets(0.000_001, 2, 16) });
@@ -66,6 +69,8 @@ internal sealed class RoomsMetrics
         }
         _droppedMessages.WithLabels("over_rate").IncTo(counters.UpdatesDiscardedOverRate);
         _droppedMessages.WithLabels("not_from_controller").IncTo(counters.UpdatesDiscardedNotFromController);
+        _droppedDatagrams.WithLabels("connect_over_rate").IncTo(counters.ConnectRequestsDiscardedOverRate);
+        _droppedDatagrams.WithLabels("fragments_over_limit").IncTo(counters.FragmentsDiscarded);
     }
 
     private static string SnakeCase(string name) =>

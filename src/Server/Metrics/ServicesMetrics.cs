@@ -32,9 +32,17 @@ internal sealed class ServicesMetrics : IServicesObserver
 
     public void RequestFinished(string route, string method, int status, TimeSpan elapsed)
     {
-        _requests.WithLabels(route, method, StatusText(status)).Inc();
-        _duration.WithLabels(route, method).Observe(elapsed.TotalSeconds);
+        string known = KnownMethod(method);
+        _requests.WithLabels(route, known, StatusText(status)).Inc();
+        _duration.WithLabels(route, known).Observe(elapsed.TotalSeconds);
     }
+
+    /// <summary>Anyone may send any method: the unknown ones share one label, so that they cannot grow the series without end.</summary>
+    private static string KnownMethod(string method) => method switch
+    {
+        "GET" or "POST" or "PUT" or "DELETE" or "PATCH" or "HEAD" or "OPTIONS" => method,
+        _ => "other",
+    };
 
     public void RateLimited(string limiter) => _rateLimited.WithLabels(limiter).Inc();
 

@@ -9,8 +9,6 @@ namespace ZizuziVedi.Services.Client;
 
 public sealed partial class ServicesClient
 {
-    private static readonly MediaTypeHeaderValue JsonMediaType = new("application/json") { CharSet = "utf-8" };
-
     private enum Retry
     {
         Never,
@@ -87,7 +85,7 @@ public sealed partial class ServicesClient
         using var request = new HttpRequestMessage(method, path);
         if (content is not null)
         {
-            request.Content = new ByteArrayContent(content) { Headers = { ContentType = JsonMediaType } };
+            request.Content = new ByteArrayContent(content) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" } } };
         }
         if (authenticated && _session?.SessionToken is { } token)
         {

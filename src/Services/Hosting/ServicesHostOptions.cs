@@ -26,6 +26,15 @@ public sealed record ServicesHostOptions
 
     public RateLimitSettings RateLimits { get; init; } = new();
 
+    /// <summary>
+    /// The key rooms tickets are signed with, shared with the rooms nodes (see POST /v1/rooms/ticket);
+    /// without one no tickets are issued. Never logged.
+    /// </summary>
+    public byte[]? RoomsTicketKey { get; init; }
+
+    /// <summary>How long a rooms ticket is accepted after it was issued.</summary>
+    public TimeSpan RoomsTicketLifetime { get; init; } = TimeSpan.FromMinutes(2);
+
     /// <summary>Advert creatives by unit id.</summary>
     public IReadOnlyDictionary<string, AdCreative> AdUnits { get; init; } = DefaultAdUnits.All;
 

@@ -21,6 +21,7 @@ internal static class ServicesApplication
         var settings = new ServicesSettings(options.AdminToken, options.SessionIdleLifetime, options.AdUnits, options.AdTranslations);
         builder.Services.AddSingleton<IServicesStore>(store);
         builder.Services.AddSingleton(settings);
+        builder.Services.AddSingleton(new RoomsTicketSettings(options.RoomsTicketKey, options.RoomsTicketLifetime));
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton<SessionService>();
         builder.Services.AddSingleton(services => new Readiness(
@@ -47,6 +48,7 @@ internal static class ServicesApplication
         AdminEndpoints.Map(app);
         CloudSaveEndpoints.Map(app);
         AdEndpoints.Map(app);
+        RoomsTicketEndpoints.Map(app);
         return app;
     }
 }

@@ -49,6 +49,18 @@ public sealed class CountersTests : IDisposable
     }
 
     [Fact]
+    public void Connection_requests_over_an_address_rate_are_counted_as_discarded()
+    {
+        using var net = new Harness(new RoomsServerOptions { ConnectAttemptsPerAddressPerSecond = 1, ConnectAttemptBurstPerAddress = 2 });
+        var clients = Enumerable.Range(0, 6).Select(i => net.NewClient($"Crowd {i}")).ToList();
+
+        foreach (var client in clients) Assert.True(client.Client.Connect("127.0.0.1", net.Server.Port));
+        net.WaitUntil(() => net.Server.Counters.ConnectRequestsDiscardedOverRate >= 4, "the requests past the burst are discarded");
+
+        Assert.Equal(0, net.Server.Counters.FragmentsDiscarded);
+    }
+
+    [Fact]
     public void Relays_count_players_bytes_and_their_time_and_updates_over_the_rate_are_counted_as_discarded()
     {
         var owner = _net.Connect("Owner");

@@ -13,7 +13,10 @@ internal sealed class LastFragmentWithholder : PacketLayerBase
     {
     }
 
-    public int Withheld { get; private set; }
+    private int _withheld;
+
+    /// <summary>Datagrams sent empty; counted from every sending thread.</summary>
+    public int Withheld => Volatile.Read(ref _withheld);
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
@@ -23,7 +26,7 @@ internal sealed class LastFragmentWithholder : PacketLayerBase
     {
         if (!HoldsLastFragment(data.AsSpan(offset, length))) return;
         length = 0;
-        Withheld++;
+        Interlocked.Increment(ref _withheld);
     }
 
     /// <summary>A last fragment alone or inside a merged datagram (a short last part travels with other packets).</summary>

@@ -73,6 +73,11 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains("Password=s3cret", fromVariable.PostgresConnectionString);
         Assert.Equal("admin-secret", fromVariable.AdminToken);
         Assert.Contains("Password=s3cret-from-file", fromFile.PostgresConnectionString);
+        var both = Assert.Throws<ServerConfigurationException>(() => Load(["--data", "d", "--admin-token-file", passwordFile], ("ZV_ADMIN_TOKEN", "x")));
+        Assert.Contains("give admin-token or admin-token-file, not both", both.Message);
+        var empty = _folder.File("empty");
+        File.WriteAllText(empty, "\n");
+        Assert.Contains("is empty", Assert.Throws<ServerConfigurationException>(() => Load(["--data", "d", "--admin-token-file", empty])).Message);
     }
 
     [Theory]
@@ -104,6 +109,20 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains("ZV_ROOMS_PORT", fromVariable.Message);
         Assert.Contains("\"rooms-port\" in ", fromFile.Message);
         Assert.Contains("unknown key \"room-port\"", unknownKey.Message);
+    }
+
+    [Fact]
+    public void The_operations_guide_lists_every_option_with_its_variable_and_default()
+    {
+        var rows = File.ReadAllLines(Path.Combine(Operations.MetricsTests.RepositoryRoot(), "docs", "operations.md"))
+            .Where(l => l.StartsWith("| ", StringComparison.Ordinal)).ToList();
+
+        foreach (var option in ServerOptionTable.All)
+        {
+            string row = Assert.Single(rows, r => r.Contains($"| `{option.Variable}` |", StringComparison.Ordinal));
+            Assert.Contains(option.Secret ? "(no flag: a secret)" : $"`{option.Flag}", row);
+            Assert.EndsWith($"| {option.Default ?? "none"} |", row);
+        }
     }
 
     [Fact]

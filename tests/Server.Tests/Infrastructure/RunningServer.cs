@@ -29,6 +29,18 @@ internal sealed class RunningServer : IAsyncDisposable
         return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>A rooms ticket from the services for a new anonymous player.</summary>
+    public async Task<string> RoomsTicketAsync()
+    {
+        using var signIn = await Http.PostAsync("v1/auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
+        string token = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync()).RootElement.GetProperty("sessionToken").GetString()!;
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/rooms/ticket");
+        request.Headers.Authorization = new("Bearer", token);
+        using var answer = await Http.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("ticket").GetString()!;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

@@ -24,7 +24,11 @@ public sealed class MetricsTests : IDisposable
 
         var statuses = await SubmitScoresAsync(server.Http, submissions: 10);
         int unmatched = (await server.GetAsync("v1/no/such/route")).Status;
-        int relayed = RelayStates(server.Server.RoomsPort, updates: 50, out var clients);
+        foreach (string method in new[] { "BREW", "WHEN", "XYZZY" })
+        {
+            using var odd = await server.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), $"v1/{method}"));
+        }
+        int relayed = RelayStates(server.Server.RoomsPort, await server.RoomsTicketAsync(), updates: 50, out var clients);
         var after = PrometheusText.Parse(await metrics.GetStringAsync(server.Server.MetricsUrl));
 
         Assert.Equal("counter", after.TypeOf("zv_http_requests_total"));
@@ -36,7 +40,9 @@ public sealed class MetricsTests : IDisposable
         Assert.Equal(2, after.Value("zv_http_requests_total", ("route", Scores), ("method", "POST"), ("status", "429")));
         Assert.Equal(10, after.Value("zv_http_request_duration_seconds_count", ("route", Scores), ("method", "POST")));
         Assert.Equal(10, after.Value("zv_http_request_duration_seconds_bucket", ("route", Scores), ("method", "POST"), ("le", "+Inf")));
-        Assert.Equal(1, after.Value("zv_http_requests_total", ("route", "unmatched"), ("status", unmatched.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(1, after.Value("zv_http_requests_total", ("route", "unmatched"), ("method", "GET"), ("status", unmatched.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(3, after.Value("zv_http_requests_total", ("route", "unmatched"), ("method", "other")));
+        Assert.False(after.Has("zv_http_requests_total", ("method", "BREW")));
         Assert.Equal(2, after.Value("zv_http_rate_limited_total", ("limiter", "player")) - before.Value("zv_http_rate_limited_total", ("limiter", "player")));
         Assert.True(after.Value("zv_db_connections_max") > 0);
         Assert.True(after.Has("zv_db_errors_total"));
@@ -50,6 +56,7 @@ public sealed class MetricsTests : IDisposable
         Assert.True(after.Value("zv_rooms_relay_latency_seconds_count") >= relayed);
         Assert.True(after.Has("zv_rooms_dropped_connections_total", ("cause", "rate_limited")));
         Assert.True(after.Has("zv_rooms_dropped_messages_total", ("cause", "over_rate")));
+        Assert.True(after.Has("zv_rooms_dropped_datagrams_total", ("cause", "connect_over_rate")));
         Assert.True(after.Value("zv_gc_collections_total") >= before.Value("zv_gc_collections_total"));
         Assert.True(after.Value("process_cpu_seconds_total") > 0);
         foreach (var client in clients) client.Dispose();
@@ -86,10 +93,10 @@ public sealed class MetricsTests : IDisposable
     }
 
     /// <summary>Two players in a room; one streams state updates to the other. Returns how many arrived.</summary>
-    private static int RelayStates(int port, int updates, out RoomsClient[] clients)
+    private static int RelayStates(int port, string ticket, int updates, out RoomsClient[] clients)
     {
-        var owner = new RoomsClient(new RoomsClientOptions()) { Nickname = "Owner" };
-        var watcher = new RoomsClient(new RoomsClientOptions()) { Nickname = "Watcher" };
+        var owner = new RoomsClient(new RoomsClientOptions()) { Nickname = "Owner", ConnectTicket = ticket };
+        var watcher = new RoomsClient(new RoomsClientOptions()) { Nickname = "Watcher", ConnectTicket = ticket };
         clients = [owner, watcher];
         int received = 0;
         watcher.StateReceived += (_, _, _) => received++;
@@ -112,7 +119,7 @@ public sealed class MetricsTests : IDisposable
         return received;
     }
 
-    private static void WaitUntil(RoomsClient[] clients, Func<bool> condition, string what)
+    internal static void WaitUntil(RoomsClient[] clients, Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

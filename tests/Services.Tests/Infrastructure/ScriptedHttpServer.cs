@@ -57,8 +57,9 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
                 connections.Add(ServeAsync(client));
             }
         }
-        catch (OperationCanceledException)
+        catch (Exception) when (_stop.IsCancellationRequested)
         {
+            // Stopped: the listener may refuse the next accept before the cancellation reaches it.
         }
         await Task.WhenAll(connections);
     }

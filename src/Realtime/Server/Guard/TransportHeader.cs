@@ -14,7 +14,9 @@ internal static class TransportHeader
     public const int FragmentHeaderBytes = 10;
     /// <summary>The smallest packet size the transport uses: every fragment but the last carries at least this less the header.</summary>
     public const int SmallestMtu = 1024;
-    public const int SmallestFragmentPayload = SmallestMtu - FragmentHeaderBytes;
+    /// <summary>Room a client's own packet layer may take from each packet.</summary>
+    public const int ClientLayerAllowance = 64;
+    public const int SmallestFragmentPayload = SmallestMtu - FragmentHeaderBytes - ClientLayerAllowance;
 
     public static byte Kind(byte first) => (byte)(first & 0x1F);
 
