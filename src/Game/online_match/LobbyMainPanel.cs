@@ -237,5 +237,12 @@ public sealed partial class LobbyMainPanel : NetworkListener
         playPanel?.SetActive(false);
     }
 
+    /// <summary>The pop-up's close button: the pop-up goes and the lobby's panels come back, as they were.</summary>
+    public void ClosePopUp()
+    {
+        popUp?.SceneObject.SetActive(false);
+        playPanel?.SetActive(true);
+    }
+
     private void UpdateStartButton() => StartGameButton?.SceneObject.SetActive(CheckPlayersReady());
 }

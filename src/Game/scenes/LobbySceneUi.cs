@@ -81,7 +81,7 @@ public static class LobbySceneUi
         lobby.InsideRoomPanel!.SetActive(false);
         AnswerEscape(lobby);
 
-        lobby.popUp = BuildPopUp(canvas);
+        lobby.popUp = BuildPopUp(canvas, lobby);
         lobby.onlineLoadingScene = BuildLoadingPanel(canvas);
     }
 
@@ -211,7 +211,7 @@ public static class LobbySceneUi
         lobby.PlayerListEntryTemplate = row.SceneObject;
     }
 
-    private static PopUpUi BuildPopUp(Canvas canvas)
+    private static PopUpUi BuildPopUp(Canvas canvas, LobbyMainPanel lobby)
     {
         var root = UIFactory.Element(canvas, "PopUp").Stretch();
         var popUp = root.AddComponent<PopUpUi>();
@@ -227,6 +227,12 @@ public static class LobbySceneUi
         message.Color = MenuTheme.Light;
         message.Rect.Stretch(20);
         popUp.msgText = message;
+        // A way out while the sign-in cannot be made: back to the lobby's panels (Escape too).
+        var close = UIFactory.Button(window, "ClosePopUpButton", "✕", new Color(1, 1, 1, 0.16f), MenuTheme.Light, 36);
+        close.Rect.Place(new Vector2(1, 1), new Vector2(-18, -18), new Vector2(64, 64), new Vector2(1, 1));
+        close.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        close.AddComponent<CancelButton>();
+        close.Clicked.Add(lobby.ClosePopUp);
         popUp.bg = bg.SceneObject;
         root.SceneObject.SetActive(false);
         return popUp;

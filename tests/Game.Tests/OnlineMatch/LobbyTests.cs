@@ -26,6 +26,26 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_server_that_wants_tickets_admits_the_game_with_one_from_its_services_and_refuses_it_without_services()
+    {
+        var key = System.Text.Encoding.UTF8.GetBytes("the key a dedicated server's two halves share");
+        using (var rig = new OnlineRig(ticketKey: key))
+        {
+            var player = rig.Add("player");
+            rig.Login(player, "Ana");
+            Assert.Equal(1, rig.Server.ConnectionCount);
+        }
+        using (var rig = new OnlineRig(services: false, ticketKey: key))
+        {
+            var player = rig.Add("player");
+            player.Type("PlayerNameInput", "Ana");
+            player.Click("LoginButton");
+            rig.WaitUntil(() => player.Logged("Disconnected from the rooms server (NotAdmitted)") == 1, "the server refuses the game without a ticket");
+            Assert.Equal(0, rig.Server.ConnectionCount);
+        }
+    }
+
+    [Fact]
     public void An_empty_name_is_logged_and_nothing_else_happens()
     {
         using var rig = new OnlineRig();
@@ -357,6 +377,19 @@ public sealed class LobbyEscapeTests
         Assert.False(ana.Active("LoginPanel"));
         ana.Click("BackHomeButton");
         rig.WaitUntil(() => ana.Scene == GameOptionsMainMenu, "the selection panel's own way back");
+    }
+
+    [Fact]
+    public void Escape_closes_the_pop_up_of_a_failed_sign_in_and_the_lobby_can_be_used_again()
+    {
+        using var rig = new OnlineRig(services: false);
+        var ana = rig.Add("ana");
+        rig.WaitUntil(() => ana.Active("PopUp"), "the pop-up of the failed sign-in");
+        Escape(ana);
+        rig.WaitUntil(() => !ana.Active("PopUp"), "Escape closes the pop-up");
+        Assert.True(ana.Active("playPanel"));
+        Assert.True(ana.Active("LoginPanel"));
+        rig.Login(ana, "Ana");
     }
 
     private const string GameOptionsMainMenu = ZizuziVedi.Game.Hosting.GameOptions.MainMenuScene;

@@ -184,10 +184,15 @@ internal sealed class OnlineRig : IDisposable
 
     /// <param name="loss">share of datagrams each transport (server and clients) drops on arrival</param>
     /// <param name="delay">time each datagram is held in each direction between the clients and the server</param>
-    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null)
+    /// <param name="ticketKey">when set, the rooms server admits only tickets signed with it, and the services sign them, as a dedicated server's do</param>
+    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null)
     {
         _loss = loss;
-        Server = new RoomsServer(new RoomsServerOptions { PacketLayer = loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(loss, _seed++) : null }, (_, _) => { });
+        Server = new RoomsServer(new RoomsServerOptions
+        {
+            PacketLayer = loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(loss, _seed++) : null,
+            TicketKey = ticketKey,
+        }, (_, _) => { });
         Server.Start(IPAddress.Loopback, 0);
         if (delay is { } d && d > TimeSpan.Zero)
         {
@@ -195,7 +200,8 @@ internal sealed class OnlineRig : IDisposable
             RoomsPort = _proxy.Port;
         }
         if (services)
-            Services = Task.Run(() => ServicesHost.StartAsync(new ServicesHostOptions { DataDirectory = _directory })).GetAwaiter().GetResult();
+            Services = Task.Run(() => ServicesHost.StartAsync(new ServicesHostOptions { DataDirectory = _directory, RoomsTicketKey = ticketKey }))
+                .GetAwaiter().GetResult();
     }
 
     public RoomsServer Server { get; }
