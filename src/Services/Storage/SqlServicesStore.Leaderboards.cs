@@ -85,7 +85,7 @@ internal sealed partial class SqlServicesStore
         {
             return standing;
         }
-        // The rank comes with the write: on SQLite from the writer's connection, on PostgreSQL in the commit's round trip.
+        // On SQLite the writer's turn reads the kept score and, after a write, the new rank; on PostgreSQL the rank comes in the commit's round trip.
         return await WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
         {
             var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
