@@ -3,7 +3,7 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
-using ZizuziVedi.Game.Content;
+using ZizuziVedi.Game.Common;
 
 namespace ZizuziVedi.Game.OfflineMatch;
 

@@ -3,6 +3,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.BasketballGame;
 using ZizuziVedi.Game.Content;
+using ZizuziVedi.Game.Common;
 
 namespace ZizuziVedi.Game.Scenes;
 

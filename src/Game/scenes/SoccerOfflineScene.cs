@@ -6,6 +6,7 @@ using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.Content.Keeper;
 using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Game.OfflineMatch;
+using ZizuziVedi.Game.Common;
 
 namespace ZizuziVedi.Game.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Rendering;
 
-namespace ZizuziVedi.Game.Content;
+namespace ZizuziVedi.Game.Common;
 
 /// <summary>What the offline and the online ball do alike: read the swipe in the ball's plane, and fade out.</summary>
 public static class BallSwipe

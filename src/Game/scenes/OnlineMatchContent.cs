@@ -6,7 +6,7 @@ using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.OfflineMatch;
 using ZizuziVedi.Game.OnlineMatch;
 
-namespace ZizuziVedi.Game.Content;
+namespace ZizuziVedi.Game.Scenes;
 
 /// <summary>The networked pieces of the online match: the player ball, the targets and their effects.</summary>
 public static class OnlineMatchContent

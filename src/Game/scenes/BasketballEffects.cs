@@ -3,7 +3,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.BasketballGame;
 
-namespace ZizuziVedi.Game.Content;
+namespace ZizuziVedi.Game.Scenes;
 
 /// <summary>The burst of confetti that a basket sets off.</summary>
 public static class BasketballEffects

@@ -4,8 +4,9 @@ using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.BasketballGame;
 using ZizuziVedi.Game.OfflineMatch;
+using ZizuziVedi.Game.Content;
 
-namespace ZizuziVedi.Game.Content;
+namespace ZizuziVedi.Game.Scenes;
 
 /// <summary>The pieces of the offline match scene that carry game code: the ball template, targets, effects, colliders.</summary>
 public static class OfflineMatchContent
