@@ -175,29 +175,3 @@ public static class OfflineMatchContent
         Box("Boards", new Vector3(0, 0.5f, g + 4f), new Vector3(70f, 1f, 0.3f));
     }
 }
-
-/// <summary>Lights a target's ring up for a moment when a ball first scores on it.</summary>
-public sealed class TargetFlash : Component
-{
-    public MeshRenderer? Ring;
-    public Color BaseColor = Color.White;
-    public float Duration = 0.6f;
-
-    [NonSerialized] private float _left;
-
-    protected override void OnTriggerEntered(Collider other)
-    {
-        var ball = other.GetComponent<SoccerBallOff>();
-        if (ball == null || ball.hasTriggered) return;
-        _left = Duration;
-    }
-
-    protected override void OnFrame()
-    {
-        if (_left <= 0f || Ring?.Material is not { } m) return;
-        _left -= Time.FrameTime;
-        var pulse = MathUtil.Clamp01(_left / Duration);
-        m.Color = Color.Lerp(BaseColor, Color.White, pulse);
-        Ring.Transform.LocalScale = new Vector3(1f + 0.25f * pulse);
-    }
-}
