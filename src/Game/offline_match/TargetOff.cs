@@ -1,5 +1,6 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
+using ZizuziVedi.Game.Common;
 
 namespace ZizuziVedi.Game.OfflineMatch;
 
@@ -24,17 +25,12 @@ public sealed class TargetOff : Component
     {
         var ball = other.GetComponent<SoccerBallOff>();
         if (ball == null || ball.hasTriggered) return;
-        var (points, effect) = addScore switch
-        {
-            OptionsList.ninetyPoints => (90, effect1),
-            OptionsList.sixtyPoints => (60, effect2),
-            OptionsList.thirtyPoints => (30, effect3),
-            OptionsList.tenPoints => (10, effect4),
-            _ => (0, null),
-        };
+        var kind = (TargetKind)addScore;
+        var points = TargetPoints.Of(kind);
         if (points > 0)
         {
             SoccerOff.score += points;
+            var effect = TargetPoints.Pick(kind, effect1, effect2, effect3, effect4);
             if (effect != null) SceneObject.Instantiate(effect, ball.Transform.Position, MathUtil.FromEulerDegrees(-90f, 0f, 0f));
         }
         ball.hasTriggered = true;

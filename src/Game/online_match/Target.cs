@@ -1,6 +1,7 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Physics;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Frontend;
 
 namespace ZizuziVedi.Game.OnlineMatch;
@@ -32,17 +33,12 @@ public sealed class Target : Component
         AudioController.Instance?.PlayHit();
         if (ball.Owner != null)
         {
-            var (points, effect) = addScore switch
-            {
-                OptionsList.ninetyPoints => (90, effect1),
-                OptionsList.sixtyPoints => (60, effect2),
-                OptionsList.thirtyPoints => (30, effect3),
-                OptionsList.tenPoints => (10, effect4),
-                _ => (0, null),
-            };
+            var kind = (TargetKind)addScore;
+            var points = TargetPoints.Of(kind);
             if (points > 0)
             {
                 ball.Owner.AddScore(points);
+                var effect = TargetPoints.Pick(kind, effect1, effect2, effect3, effect4);
                 if (effect != null)
                     NetworkSession.Current?.CreateNetworkObject(effect.Name, ball.Transform.Position, MathUtil.FromEulerDegrees(-90f, 0f, 0f), 0, null);
                 AudioController.Instance?.PlayScore();

@@ -3,7 +3,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
-using ZizuziVedi.Game.OfflineMatch;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.OnlineMatch;
 
 namespace ZizuziVedi.Game.Scenes;
@@ -35,37 +35,25 @@ public static class OnlineMatchContent
     /// <summary>The four effects of the targets as network templates, registered under their names; ordered 90, 60, 30, 10.</summary>
     public static SceneObject[] Effects(TemplateRegistry templates)
     {
-        var effects = new[]
-        {
-            Effect(Target.OptionsList.ninetyPoints),
-            Effect(Target.OptionsList.sixtyPoints),
-            Effect(Target.OptionsList.thirtyPoints),
-            Effect(Target.OptionsList.tenPoints),
-        };
+        var effects = TargetPoints.AllKinds.Select(Effect).ToArray();
         foreach (var effect in effects) templates.Register(effect.Name, effect);
         return effects;
     }
 
-    private static SceneObject Effect(Target.OptionsList value)
+    private static SceneObject Effect(TargetKind kind)
     {
-        var offline = OfflineMatchContent.HitEffect((TargetOff.OptionsList)(int)value);
-        offline.Name = "Online" + offline.Name.Replace(" ", "", StringComparison.Ordinal);
-        // The creator removes the effect on the network; a local removal on a copy would only hide it here.
-        var local = offline.GetComponent<BasketballGame.DestroyParticles>();
-        if (local != null) offline.RemoveComponent(local);
-        offline.AddComponent<NetworkView>();
-        offline.AddComponent<OnlineEffectLifetime>().lifetime = 1.5f;
-        return offline;
+        var effect = GoalTargets.HitEffect(kind);
+        effect.Name = "Online" + effect.Name.Replace(" ", "", StringComparison.Ordinal);
+        // The creator removes the effect on the network: a local removal on a copy would only hide it here.
+        effect.AddComponent<NetworkView>();
+        effect.AddComponent<OnlineEffectLifetime>().lifetime = 1.5f;
+        return effect;
     }
 
     /// <summary>A ring target on the goal face that scores for the ball's owner.</summary>
     public static SceneObject GoalTarget(Target.OptionsList value, Vector3 position, float radius, SceneObject[] effects)
     {
-        var root = OfflineMatchContent.Target((TargetOff.OptionsList)(int)value, position, radius, effects);
-        var offline = root.GetComponent<TargetOff>();
-        if (offline != null) root.RemoveComponent(offline);
-        var flash = root.GetComponent<TargetFlash>();
-        if (flash != null) root.RemoveComponent(flash);
+        var (root, _) = GoalTargets.Build((TargetKind)value, position, radius);
         var target = root.AddComponent<Target>();
         target.addScore = value;
         target.effect1 = effects[0];

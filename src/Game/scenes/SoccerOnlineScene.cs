@@ -44,15 +44,8 @@ public static class SoccerOnlineScene
         yield return 0.45f;
 
         var effects = OnlineMatchContent.Effects(runtime.Templates);
-        var z = PitchBuilder.GoalLineZ - 0.15f;
-        const float corner = 0.5f;
-        var edgeX = PitchBuilder.GoalWidth / 2f - corner - 0.12f;
-        OnlineMatchContent.GoalTarget(Target.OptionsList.ninetyPoints, new Vector3(-edgeX, PitchBuilder.GoalHeight - corner - 0.12f, z), corner, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.ninetyPoints, new Vector3(edgeX, PitchBuilder.GoalHeight - corner - 0.12f, z), corner, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.sixtyPoints, new Vector3(-edgeX, corner + 0.1f, z), corner, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.sixtyPoints, new Vector3(edgeX, corner + 0.1f, z), corner, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.thirtyPoints, new Vector3(0f, 1.75f, z), 0.55f, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.tenPoints, new Vector3(0f, 0.55f, z), 0.45f, effects);
+        foreach (var spot in GoalTargets.Layout(GoalTargets.Middle.Stacked))
+            OnlineMatchContent.GoalTarget((Target.OptionsList)spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
         yield return 0.6f;
 
         var keeper = Keeper();
