@@ -10,7 +10,7 @@ namespace ZizuziVedi.Game.OnlineMatch;
 /// A scoring target of the online match. Every device sees each copy of a ball enter it; only the owner's device
 /// (where the ball knows its owner) adds the points to the owner's networked score and creates the effect on the network.
 /// </summary>
-public sealed class Target : Component
+public sealed class Target : ScoringTarget
 {
     public enum OptionsList
     {
@@ -21,10 +21,8 @@ public sealed class Target : Component
     }
 
     public OptionsList addScore;
-    public SceneObject? effect1;
-    public SceneObject? effect2;
-    public SceneObject? effect3;
-    public SceneObject? effect4;
+
+    protected override TargetKind Kind => (TargetKind)addScore;
 
     protected override void OnTriggerEntered(Collider other)
     {
@@ -33,13 +31,10 @@ public sealed class Target : Component
         AudioController.Instance?.PlayHit();
         if (ball.Owner != null)
         {
-            var kind = (TargetKind)addScore;
-            var points = TargetPoints.Of(kind);
-            if (points > 0)
+            if (Points > 0)
             {
-                ball.Owner.AddScore(points);
-                var effect = TargetPoints.Pick(kind, effect1, effect2, effect3, effect4);
-                if (effect != null)
+                ball.Owner.AddScore(Points);
+                if (Effect is { } effect)
                     NetworkSession.Current?.CreateNetworkObject(effect.Name, ball.Transform.Position, MathUtil.FromEulerDegrees(-90f, 0f, 0f), 0, null);
                 AudioController.Instance?.PlayScore();
             }

@@ -88,10 +88,7 @@ public static class OfflineMatchContent
         flash.BaseColor = GoalTargets.ColorOf((TargetKind)value);
         var target = root.AddComponent<TargetOff>();
         target.addScore = value;
-        target.effect1 = effects[0];
-        target.effect2 = effects[1];
-        target.effect3 = effects[2];
-        target.effect4 = effects[3];
+        target.SetEffects(effects);
         return root;
     }
 

@@ -56,10 +56,7 @@ public static class OnlineMatchContent
         var (root, _) = GoalTargets.Build((TargetKind)value, position, radius);
         var target = root.AddComponent<Target>();
         target.addScore = value;
-        target.effect1 = effects[0];
-        target.effect2 = effects[1];
-        target.effect3 = effects[2];
-        target.effect4 = effects[3];
+        target.SetEffects(effects);
         return root;
     }
 }
