@@ -7,18 +7,6 @@ namespace ZizuziVedi.Game.OfflineMatch;
 /// <summary>A scoring target on the goal face: the first target a ball enters adds its points and shows its effect.</summary>
 public sealed class TargetOff : ScoringTarget
 {
-    public enum OptionsList
-    {
-        ninetyPoints = 0,
-        sixtyPoints = 1,
-        thirtyPoints = 2,
-        tenPoints = 3,
-    }
-
-    public OptionsList addScore;
-
-    protected override TargetKind Kind => (TargetKind)addScore;
-
     protected override void OnTriggerEntered(Collider other)
     {
         var ball = other.GetComponent<SoccerBallOff>();

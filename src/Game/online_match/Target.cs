@@ -12,18 +12,6 @@ namespace ZizuziVedi.Game.OnlineMatch;
 /// </summary>
 public sealed class Target : ScoringTarget
 {
-    public enum OptionsList
-    {
-        ninetyPoints = 0,
-        sixtyPoints = 1,
-        thirtyPoints = 2,
-        tenPoints = 3,
-    }
-
-    public OptionsList addScore;
-
-    protected override TargetKind Kind => (TargetKind)addScore;
-
     protected override void OnTriggerEntered(Collider other)
     {
         var ball = other.GetComponent<SoccerBall>();

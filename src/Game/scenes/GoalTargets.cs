@@ -15,7 +15,7 @@ namespace ZizuziVedi.Game.Scenes;
 public static class GoalTargets
 {
     /// <summary>One target on the goal face: its kind, its centre (x across the goal, y up, arena units) and its radius.</summary>
-    public readonly record struct Spot(TargetKind Kind, Vector2 Centre, float Radius);
+    public readonly record struct Spot(ScoringTarget.OptionsList Kind, Vector2 Centre, float Radius);
 
     /// <summary>Which way the 30 and the 10 stand between the corners.</summary>
     public enum Middle
@@ -32,30 +32,30 @@ public static class GoalTargets
     /// <summary>The six targets: 90 in the two top corners, 60 in the two bottom corners, then the 30 high and the 10 low.</summary>
     public static IEnumerable<Spot> Layout(Middle middle)
     {
-        yield return new(TargetKind.NinetyPoints, new Vector2(-EdgeX, PitchBuilder.GoalHeight - Corner - 0.12f), Corner);
-        yield return new(TargetKind.NinetyPoints, new Vector2(EdgeX, PitchBuilder.GoalHeight - Corner - 0.12f), Corner);
-        yield return new(TargetKind.SixtyPoints, new Vector2(-EdgeX, Corner + 0.1f), Corner);
-        yield return new(TargetKind.SixtyPoints, new Vector2(EdgeX, Corner + 0.1f), Corner);
+        yield return new(ScoringTarget.OptionsList.ninetyPoints, new Vector2(-EdgeX, PitchBuilder.GoalHeight - Corner - 0.12f), Corner);
+        yield return new(ScoringTarget.OptionsList.ninetyPoints, new Vector2(EdgeX, PitchBuilder.GoalHeight - Corner - 0.12f), Corner);
+        yield return new(ScoringTarget.OptionsList.sixtyPoints, new Vector2(-EdgeX, Corner + 0.1f), Corner);
+        yield return new(ScoringTarget.OptionsList.sixtyPoints, new Vector2(EdgeX, Corner + 0.1f), Corner);
         if (middle == Middle.OffTheKeeper)
         {
-            yield return new(TargetKind.ThirtyPoints, new Vector2(-1.25f, 1.62f), 0.5f);
-            yield return new(TargetKind.TenPoints, new Vector2(1.25f, 0.62f), 0.45f);
+            yield return new(ScoringTarget.OptionsList.thirtyPoints, new Vector2(-1.25f, 1.62f), 0.5f);
+            yield return new(ScoringTarget.OptionsList.tenPoints, new Vector2(1.25f, 0.62f), 0.45f);
         }
         else
         {
-            yield return new(TargetKind.ThirtyPoints, new Vector2(0f, 1.75f), 0.55f);
-            yield return new(TargetKind.TenPoints, new Vector2(0f, 0.55f), 0.45f);
+            yield return new(ScoringTarget.OptionsList.thirtyPoints, new Vector2(0f, 1.75f), 0.55f);
+            yield return new(ScoringTarget.OptionsList.tenPoints, new Vector2(0f, 0.55f), 0.45f);
         }
     }
 
     /// <summary>How far in front of the goal line the target faces stand.</summary>
     public const float FaceZ = PitchBuilder.GoalLineZ - 0.15f;
 
-    public static Color ColorOf(TargetKind kind) => kind switch
+    public static Color ColorOf(ScoringTarget.OptionsList kind) => kind switch
     {
-        TargetKind.NinetyPoints => Color.FromHex("#FFC83D"),
-        TargetKind.SixtyPoints => Color.FromHex("#FF5A4E"),
-        TargetKind.ThirtyPoints => Color.FromHex("#3FA7FF"),
+        ScoringTarget.OptionsList.ninetyPoints => Color.FromHex("#FFC83D"),
+        ScoringTarget.OptionsList.sixtyPoints => Color.FromHex("#FF5A4E"),
+        ScoringTarget.OptionsList.thirtyPoints => Color.FromHex("#3FA7FF"),
         _ => Color.FromHex("#5BE38A"),
     };
 
@@ -63,7 +63,7 @@ public static class GoalTargets
     /// A ring target with its number and its trigger volume, named "Target N". Returns the ring too, for a match that
     /// lights it up.
     /// </summary>
-    public static (SceneObject Root, MeshRenderer Ring) Build(TargetKind kind, Vector3 position, float radius)
+    public static (SceneObject Root, MeshRenderer Ring) Build(ScoringTarget.OptionsList kind, Vector3 position, float radius)
     {
         var points = TargetPoints.Of(kind);
         var root = new SceneObject($"Target {points}");
@@ -90,7 +90,7 @@ public static class GoalTargets
     }
 
     /// <summary>A burst in the target's colour, shown where a ball scores, named "Effect N"; <paramref name="scale"/> sizes it for its arena.</summary>
-    public static SceneObject HitEffect(TargetKind kind, float scale = 1f)
+    public static SceneObject HitEffect(ScoringTarget.OptionsList kind, float scale = 1f)
     {
         var effect = SceneObject.CreateTemplate($"Effect {TargetPoints.Of(kind)}");
         var burst = effect.AddComponent<ParticleBurst>();

@@ -73,7 +73,7 @@ public static class OfflineMatchContent
     /// <summary>A burst in the target's colour, shown where a ball scores and gone after a moment; <paramref name="scale"/> sizes it for its arena.</summary>
     public static SceneObject HitEffect(TargetOff.OptionsList value, float scale = 1f)
     {
-        var effect = GoalTargets.HitEffect((TargetKind)value, scale);
+        var effect = GoalTargets.HitEffect(value, scale);
         effect.AddComponent<DestroyParticles>().lifetime = 1.5f;
         return effect;
     }
@@ -81,11 +81,11 @@ public static class OfflineMatchContent
     /// <summary>A ring target on the goal face with its number, trigger volume and flash, scoring for the offline match.</summary>
     public static SceneObject Target(TargetOff.OptionsList value, Vector3 position, float radius, SceneObject[] effects)
     {
-        var (root, ring) = GoalTargets.Build((TargetKind)value, position, radius);
+        var (root, ring) = GoalTargets.Build(value, position, radius);
         root.AddComponent<TargetSound>();
         var flash = root.AddComponent<TargetFlash>();
         flash.Ring = ring;
-        flash.BaseColor = GoalTargets.ColorOf((TargetKind)value);
+        flash.BaseColor = GoalTargets.ColorOf(value);
         var target = root.AddComponent<TargetOff>();
         target.addScore = value;
         target.SetEffects(effects);

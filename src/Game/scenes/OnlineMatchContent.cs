@@ -40,7 +40,7 @@ public static class OnlineMatchContent
         return effects;
     }
 
-    private static SceneObject Effect(TargetKind kind)
+    private static SceneObject Effect(ScoringTarget.OptionsList kind)
     {
         var effect = GoalTargets.HitEffect(kind);
         effect.Name = "Online" + effect.Name.Replace(" ", "", StringComparison.Ordinal);
@@ -53,7 +53,7 @@ public static class OnlineMatchContent
     /// <summary>A ring target on the goal face that scores for the ball's owner.</summary>
     public static SceneObject GoalTarget(Target.OptionsList value, Vector3 position, float radius, SceneObject[] effects)
     {
-        var (root, _) = GoalTargets.Build((TargetKind)value, position, radius);
+        var (root, _) = GoalTargets.Build(value, position, radius);
         var target = root.AddComponent<Target>();
         target.addScore = value;
         target.SetEffects(effects);

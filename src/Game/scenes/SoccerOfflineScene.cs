@@ -53,10 +53,10 @@ public static class SoccerOfflineScene
         PitchBuilder.Stadium(arena);
         yield return 0.4f;
 
-        var effects = TargetPoints.AllKinds.Select(kind => OfflineMatchContent.HitEffect((TargetOff.OptionsList)kind, WorldScale)).ToArray();
+        var effects = TargetPoints.AllKinds.Select(kind => OfflineMatchContent.HitEffect(kind, WorldScale)).ToArray();
         foreach (var spot in GoalTargets.Layout(GoalTargets.Middle.OffTheKeeper))
         {
-            var target = OfflineMatchContent.Target((TargetOff.OptionsList)spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
+            var target = OfflineMatchContent.Target(spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
             target.Transform.SetParent(arena, keepWorldPosition: false);
         }
         yield return 0.6f;

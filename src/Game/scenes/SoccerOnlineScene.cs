@@ -45,7 +45,7 @@ public static class SoccerOnlineScene
 
         var effects = OnlineMatchContent.Effects(runtime.Templates);
         foreach (var spot in GoalTargets.Layout(GoalTargets.Middle.Stacked))
-            OnlineMatchContent.GoalTarget((Target.OptionsList)spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
+            OnlineMatchContent.GoalTarget(spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
         yield return 0.6f;
 
         var keeper = Keeper();
