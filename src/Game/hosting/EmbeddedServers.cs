@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using ZizuziVedi.Engine;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Server;
 using ZizuziVedi.Services;

@@ -8,6 +8,7 @@ using ZizuziVedi.Engine.Settings;
 using ZizuziVedi.Engine.Tweening;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Engine.UI.Text;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Scenes;
 
 namespace ZizuziVedi.Game.Hosting;

@@ -34,7 +34,7 @@ public static class MainMenuScene
         new SceneObject("LoadSceneNameStore").AddComponent<Frontend.LoadSceneNameStore>();
         new SceneObject("MainMenu").AddComponent<Frontend.MainMenu>();
         MainMenuUi.Build();
-        Ads.AdsSceneParts.AddToMainMenu();
+        AdsSceneParts.AddToMainMenu();
     }
 }
 

@@ -86,7 +86,7 @@ public static class SoccerOfflineScene
         yield return 0.85f;
 
         SceneAudio.Build(AudioController.MusicIn.GamePlay);
-        Ads.AdsSceneParts.AddVisitCounter();
+        AdsSceneParts.AddVisitCounter();
         var match = new SceneObject("GameManager").AddComponent<SoccerOff>();
         match.soccerBall = ballTemplate;
         SoccerOfflineUi.Build(match);

@@ -1,6 +1,7 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Settings;
 using ZizuziVedi.Game.Ads;
+using ZizuziVedi.Game.Scenes;
 using ZizuziVedi.Game.Services;
 using ZizuziVedi.Game.Tests.Services.Support;
 

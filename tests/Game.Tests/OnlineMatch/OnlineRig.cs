@@ -5,6 +5,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Hosting;
 using ZizuziVedi.Game.OnlineMatch;
 using ZizuziVedi.Game.Scenes;

@@ -1,4 +1,5 @@
 using ZizuziVedi.Engine;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Hosting;
 using ZizuziVedi.Game.Services;
 using ZizuziVedi.Game.Tests.Services.Support;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using ZizuziVedi.Engine.Settings;
+using ZizuziVedi.Game.Hosting;
 
-namespace ZizuziVedi.Game.Hosting;
+namespace ZizuziVedi.Game.Common;
 
 /// <summary>
 /// Where the game finds its two servers. Command-line options win; then the values kept in the settings store
