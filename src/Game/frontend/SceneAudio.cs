@@ -1,7 +1,7 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Audio;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
-using ZizuziVedi.Game.Hosting;
 
 namespace ZizuziVedi.Game.Frontend;
 
@@ -11,7 +11,7 @@ public static class SceneAudio
     public static AudioController Build(AudioController.MusicIn musicIn, bool clickSounds = true)
     {
         var runtime = GameRuntime.Require();
-        var sounds = GameSounds.Shared(runtime.GetService<GameOptions>()?.ResolveDataDirectory());
+        var sounds = GameSounds.Shared(runtime.GetService<GameDataFolder>()?.Path);
         var o = new SceneObject("AudioController");
         o.SetActive(false); // configured before its components wake up
         var music = new SceneObject("Music");

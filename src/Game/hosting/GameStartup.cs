@@ -65,6 +65,7 @@ public static class GameStartup
         using var runtime = new GameRuntime(new RuntimeOptions { Width = options.WindowWidth, Height = options.WindowHeight, Seed = options.Seed });
         runtime.MakeCurrent();
         var dataDirectory = options.ResolveDataDirectory();
+        runtime.SetService(new GameDataFolder(dataDirectory));
         using var fileLog = OpenLogFile(runtime, dataDirectory);
         runtime.Log.AddSink(options.LogToStdout
             ? new ConsoleLogSink(Console.Out, LogLevel.Info)
@@ -76,8 +77,7 @@ public static class GameStartup
         UISystem.For(runtime);
         ZizuziVedi.Engine.Audio.AudioSystem.For(runtime);
         runtime.Headless = options.Headless;
-        runtime.SetService(options);
-        var servers = EmbeddedServers.Start(OnlineEndpoints.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);
+        var servers = EmbeddedServers.Start(EndpointChoice.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);
         runtime.SetService(servers.Endpoints);
         runtime.AddPhysics();
         runtime.AddAnimation();

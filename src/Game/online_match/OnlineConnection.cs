@@ -1,7 +1,6 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Game.Common;
-using ZizuziVedi.Game.Hosting;
 using ZizuziVedi.Game.Services;
 using ZizuziVedi.Realtime.Client;
 using ZizuziVedi.Services.Client;

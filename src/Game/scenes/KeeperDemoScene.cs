@@ -4,10 +4,10 @@ using ZizuziVedi.Engine.Audio;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.Content.Keeper;
 using ZizuziVedi.Game.Frontend;
-using ZizuziVedi.Game.Hosting;
 using ZizuziVedi.Game.KeeperAi;
 
 namespace ZizuziVedi.Game.Scenes;
@@ -181,7 +181,7 @@ public static class KeeperDemoScene
     private static SoundManager Sounds()
     {
         var runtime = GameRuntime.Require();
-        var clips = GameSounds.Shared(runtime.GetService<GameOptions>()?.ResolveDataDirectory());
+        var clips = GameSounds.Shared(runtime.GetService<GameDataFolder>()?.Path);
         var o = new SceneObject("SoundManager");
         o.SetActive(false);
         SoundSource Source(string name, AudioClip clip, bool loop = false)

@@ -1,14 +1,13 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Game.Common;
-using ZizuziVedi.Game.Hosting;
 using ZizuziVedi.Services.Client;
 
 namespace ZizuziVedi.Game.Services;
 
 /// <summary>
 /// The game's one connection to the game services, shared by every component that talks to them, so that
-/// they all act as the same signed-in player. Made on first use from the endpoints and options the game
-/// started with; without a services address (<c>--no-services</c>) every call fails as if the services
+/// they all act as the same signed-in player. Made on first use from the endpoints and the data folder the
+/// game started with; without a services address (<c>--no-services</c>) every call fails as if the services
 /// were unreachable.
 /// </summary>
 public sealed class ServicesConnection : IDisposable
@@ -28,7 +27,7 @@ public sealed class ServicesConnection : IDisposable
         var existing = runtime.GetService<ServicesConnection>();
         if (existing != null) return existing;
         var url = runtime.GetService<OnlineEndpoints>()?.ServicesUrl;
-        var dataDirectory = runtime.GetService<GameOptions>()?.ResolveDataDirectory();
+        var dataDirectory = runtime.GetService<GameDataFolder>()?.Path;
         var connection = new ServicesConnection(CreateClient(url, dataDirectory, runtime.Log));
         runtime.SetService(connection);
         return connection;

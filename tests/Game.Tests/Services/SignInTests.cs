@@ -1,6 +1,5 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Game.Common;
-using ZizuziVedi.Game.Hosting;
 using ZizuziVedi.Game.Services;
 using ZizuziVedi.Game.Tests.Services.Support;
 
@@ -79,7 +78,7 @@ public sealed class SignInTests
         var data = Directory.CreateTempSubdirectory("zv-gs-off-").FullName;
         try
         {
-            runtime.SetService(GameOptions.Parse(["--data", data, "--no-services"]));
+            runtime.SetService(new GameDataFolder(data));
             runtime.SetService(new OnlineEndpoints("127.0.0.1", OnlineEndpoints.DefaultRoomsPort, null));
             var leaderboards = new SceneObject("Leaderboards").AddComponent<Leaderboards>();
             var popUps = 0;
