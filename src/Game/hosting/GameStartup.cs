@@ -10,6 +10,7 @@ using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Engine.UI.Text;
 using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Scenes;
+using ZizuziVedi.Game.Services;
 
 namespace ZizuziVedi.Game.Hosting;
 
@@ -79,6 +80,7 @@ public static class GameStartup
         runtime.Headless = options.Headless;
         var servers = EmbeddedServers.Start(EndpointChoice.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);
         runtime.SetService(servers.Endpoints);
+        runtime.SetService(ServicesConnection.AdsBackendOf(runtime));
         runtime.AddPhysics();
         runtime.AddAnimation();
         var network = NetworkSession.Install(runtime);

@@ -60,9 +60,8 @@ public static class OnlineConnection
         var connection = ServicesConnection.Of(runtime);
         try
         {
-            await connection.InitializeAsync();
-            if (!connection.Client.IsSignedIn) await connection.SignInAnonymouslyAsync();
-            return (await connection.Client.GetRoomsTicketAsync()).Ticket;
+            var client = await connection.SignedInClientAsync();
+            return (await client.GetRoomsTicketAsync()).Ticket;
         }
         catch (ServicesException none) when (none.StatusCode == 404)
         {

@@ -1,4 +1,5 @@
 using ZizuziVedi.Engine;
+using ZizuziVedi.Game.Ads;
 using ZizuziVedi.Game.Common;
 using ZizuziVedi.Services.Client;
 
@@ -29,9 +30,21 @@ public sealed class ServicesConnection : IDisposable
         var url = runtime.GetService<OnlineEndpoints>()?.ServicesUrl;
         var dataDirectory = runtime.GetService<GameDataFolder>()?.Path;
         var connection = new ServicesConnection(CreateClient(url, dataDirectory, runtime.Log));
-        runtime.SetService(connection);
+        connection.Register(runtime);
         return connection;
     }
+
+    /// <summary>Makes this the connection of <paramref name="runtime"/>, and the one its adverts fetch through.</summary>
+    public void Register(GameRuntime runtime)
+    {
+        runtime.SetService(this);
+        runtime.SetService(new AdsBackend(SignedInClientAsync));
+    }
+
+    /// <summary>
+    /// The adverts' way to the connection of <paramref name="runtime"/>, which is made when an advert first needs it.
+    /// </summary>
+    public static AdsBackend AdsBackendOf(GameRuntime runtime) => new(() => Of(runtime).SignedInClientAsync());
 
     /// <summary>A client for <paramref name="url"/>, or one that reaches nothing when it is null.</summary>
     public static ServicesClient CreateClient(Uri? url, string? dataDirectory, GameLog log) =>
@@ -63,6 +76,14 @@ public sealed class ServicesConnection : IDisposable
         if (_signIn is { IsCompleted: false }) return _signIn;
         _signIn = Client.SignInAnonymouslyAsync();
         return _signIn;
+    }
+
+    /// <summary>The client, initialised and signed in: the steps every call to the services needs first.</summary>
+    public async Task<ServicesClient> SignedInClientAsync()
+    {
+        await InitializeAsync();
+        if (!Client.IsSignedIn) await SignInAnonymouslyAsync();
+        return Client;
     }
 
     /// <summary>Ends when the initialisation and any sign-in under way have ended, however they ended.</summary>

@@ -27,7 +27,7 @@ internal sealed class ServicesGame : IDisposable
         Runtime = new GameRuntime();
         Runtime.MakeCurrent();
         Connection = new ServicesConnection(NewClient(Network, GameDirectory));
-        Runtime.SetService(Connection);
+        Connection.Register(Runtime);
     }
 
     public static ServicesGame WithServices() => new(reachable: true);
@@ -61,7 +61,7 @@ internal sealed class ServicesGame : IDisposable
     {
         Connection.Dispose();
         Connection = new ServicesConnection(NewClient(Network, GameDirectory));
-        Runtime.SetService(Connection);
+        Connection.Register(Runtime);
     }
 
     /// <summary>A client of another player, driven off the engine's thread (see <see cref="Call{T}"/>).</summary>
