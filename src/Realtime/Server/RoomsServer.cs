@@ -188,8 +188,8 @@ public sealed class RoomsServer : IDisposable
         AutoRecycle = true,
         PingInterval = _options.PingIntervalMs,
         DisconnectTimeout = _options.DisconnectTimeoutMs,
-        // Sends leave on the transport's next tick; a 1 ms tick keeps the relay delay low without waking it per message.
-        UpdateTime = 1,
+        // Sends leave on the transport's next tick; a short tick keeps the relay delay low without waking it per message.
+        UpdateTime = Math.Max(1, _options.SendIntervalMs),
         UnsyncedReceiveEvent = true,
         PacketPoolSize = PacketsPooledPerSocket,
         ReuseAddress = shared,

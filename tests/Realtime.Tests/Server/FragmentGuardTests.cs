@@ -26,7 +26,8 @@ public sealed class FragmentGuardTests : IDisposable
         raw.Send([(byte)ClientOp.SetNickname, .. new byte[messageBytes]]);
         _net.WaitUntil(() => raw.Poll().DisconnectReason is not null, "the withholding client is dropped");
 
-        Assert.True(withholder.Withheld > 0);
+        // A message that announces too much is refused at its first part, often before its last is due.
+        if (reason == "stayed unfinished") Assert.True(withholder.Withheld > 0);
         Assert.Equal(DisconnectCause.ProtocolViolation, raw.NoticeCause);
         Assert.Contains(_net.ServerLog, line => line.StartsWith("Warning: dropping peer") && line.Contains("127.0.0.1:") && line.Contains(reason));
         _net.WaitUntil(() => _net.Server.UnfinishedMessageBytes == 0, "its parts are released");
