@@ -2,6 +2,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Audio;
 using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.Frontend;
+using ZizuziVedi.Game.Scenes;
 
 namespace ZizuziVedi.Game.Tests.Frontend;
 

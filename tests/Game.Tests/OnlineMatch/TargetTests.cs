@@ -3,6 +3,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Game.OnlineMatch;
+using ZizuziVedi.Game.Scenes;
 
 namespace ZizuziVedi.Game.Tests.OnlineMatch;
 

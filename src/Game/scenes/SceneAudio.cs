@@ -2,8 +2,9 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Audio;
 using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
+using ZizuziVedi.Game.Frontend;
 
-namespace ZizuziVedi.Game.Frontend;
+namespace ZizuziVedi.Game.Scenes;
 
 /// <summary>Builds a scene's audio controller: its two sources and every clip, with the scene's music choice.</summary>
 public static class SceneAudio
