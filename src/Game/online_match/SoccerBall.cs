@@ -4,10 +4,10 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.Common;
+using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Client;
-using ZizuziVedi.Game.Frontend;
-using ZizuziVedi.Game.Common;
 
 namespace ZizuziVedi.Game.OnlineMatch;
 

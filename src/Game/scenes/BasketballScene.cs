@@ -2,8 +2,8 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.BasketballGame;
-using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.Common;
+using ZizuziVedi.Game.Content;
 
 namespace ZizuziVedi.Game.Scenes;
 

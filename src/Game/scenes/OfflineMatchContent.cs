@@ -4,8 +4,8 @@ using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.BasketballGame;
 using ZizuziVedi.Game.Common;
-using ZizuziVedi.Game.OfflineMatch;
 using ZizuziVedi.Game.Content;
+using ZizuziVedi.Game.OfflineMatch;
 
 namespace ZizuziVedi.Game.Scenes;
 

@@ -3,11 +3,11 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.Content.Keeper;
 using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Game.OnlineMatch;
-using ZizuziVedi.Game.Common;
 
 namespace ZizuziVedi.Game.Scenes;
 
