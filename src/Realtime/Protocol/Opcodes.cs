@@ -48,4 +48,6 @@ internal enum ServerOp : byte
     StateUpdate = 19,
     /// <summary>Unreliable.</summary>
     TimeResponse = 20,
+    /// <summary>A player that dropped out has taken back its place.</summary>
+    PlayerReturned = 21,
 }

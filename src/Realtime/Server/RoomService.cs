@@ -63,6 +63,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
         w.WriteInt32(serverTime());
         w.WriteString(session.Nickname);
         Send(session, w);
+        if (session.Rejoining is { } claim) Rejoin(session, claim);
     }
 
     public void OnDisconnected(ClientSession session)
