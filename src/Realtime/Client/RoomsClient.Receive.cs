@@ -268,12 +268,14 @@ public sealed partial class RoomsClient
         }
         if (local is null) throw new WireFormatException($"room snapshot lacks the local player {localId}");
         _rejoinSecret = reader.ReadBlock(RejoinClaim.SecretBytes, "rejoin secret").ToArray();
+        int handledByServer = reader.ReadInt32();
 
         if (State == ClientState.Rejoining && CurrentRoom is { } kept && kept.Name == room.Name && LocalPlayer?.Id == localId)
         {
-            CompleteRejoin(kept, room, objects);
+            CompleteRejoin(kept, room, objects, handledByServer);
             return;
         }
+        ForgetRoomOperations();
         CurrentRoom = room;
         LocalPlayer = local;
         InLobby = false;
@@ -345,8 +347,7 @@ public sealed partial class RoomsClient
         }
         if (TryBeginRejoin(cause, message)) return;
         _rejoin = null;
-        _held.Clear();
-        _heldBytes = 0;
+        ForgetRoomOperations();
         _rejoinSecret = [];
         LastDisconnectCause = cause;
         LastDisconnectMessage = message;

@@ -14,9 +14,14 @@ public sealed partial class RoomsClient
     private const int RejoinAttemptSpacingMs = 500;
     private const int MaxHeldBytes = 64 * 1024;
 
-    private readonly List<byte[]> _held = [];
-    private int _heldBytes;
-    private bool _heldOverflowLogged;
+    /// <summary>
+    /// Room operations that may still be needed after a drop, oldest first: those sent in the last two disconnect
+    /// timeouts (the server may never have had them) and those held while rejoining.
+    /// </summary>
+    private readonly List<(int Serial, long SentAtMs, byte[] Message)> _roomOps = [];
+    private int _roomOpBytes;
+    private int _roomOpsSent;
+    private bool _roomOpsOverflowLogged;
     private byte[] _rejoinSecret = [];
     private IPEndPoint? _serverEndPoint;
     private RejoinAttempt? _rejoin;
@@ -122,33 +127,70 @@ public sealed partial class RoomsClient
     private void EndRejoin(DisconnectCause cause, string message)
     {
         _rejoin = null;
-        _held.Clear();
-        _heldBytes = 0;
+        ForgetRoomOperations();
         SetState(ClientState.Disconnecting);
         FinishDisconnect(cause, message);
     }
 
-    /// <summary>A reliable message sent while rejoining goes out, in order, once the place is back.</summary>
-    private void Hold(ReadOnlySpan<byte> message)
+    /// <summary>
+    /// Numbers a room operation and keeps it while a drop could still lose it: it goes out at once when joined, or
+    /// after the return while rejoining. False when it is not to be sent now.
+    /// </summary>
+    private bool TrackRoomOperation(ReadOnlySpan<byte> message)
     {
-        if (_heldBytes + message.Length > MaxHeldBytes)
+        if (message.Length == 0 || !((ClientOp)message[0]).IsRoomOperation() || CurrentRoom is null) return State != ClientState.Rejoining;
+        _roomOpsSent++;
+        if (!_options.RejoinAfterDrop || CurrentRoom.PlayerTtlMs <= 0) return true;
+        long now = _clock.ElapsedMilliseconds;
+        if (State == ClientState.Joined)
         {
-            if (!_heldOverflowLogged) Log(RealtimeLogLevel.Error, $"more than {MaxHeldBytes} bytes sent while rejoining; the rest is dropped");
-            _heldOverflowLogged = true;
-            return;
+            int forget = 0;
+            while (forget < _roomOps.Count && _roomOps[forget].SentAtMs < now - 2L * _options.DisconnectTimeoutMs)
+                _roomOpBytes -= _roomOps[forget++].Message.Length;
+            _roomOps.RemoveRange(0, forget);
         }
-        _held.Add(message.ToArray());
-        _heldBytes += message.Length;
+        if (_roomOpBytes + message.Length > MaxHeldBytes)
+        {
+            if (!_roomOpsOverflowLogged) Log(RealtimeLogLevel.Error, $"more than {MaxHeldBytes} bytes of room operations to keep for a rejoin; older ones are forgotten");
+            _roomOpsOverflowLogged = true;
+            while (_roomOps.Count > 0 && _roomOpBytes + message.Length > MaxHeldBytes)
+            {
+                _roomOpBytes -= _roomOps[0].Message.Length;
+                _roomOps.RemoveAt(0);
+            }
+        }
+        _roomOps.Add((_roomOpsSent, now, message.ToArray()));
+        _roomOpBytes += message.Length;
+        return State == ClientState.Joined;
     }
 
-    private void SendHeld()
+    private void ForgetRoomOperations()
     {
-        foreach (var message in _held)
+        _roomOps.Clear();
+        _roomOpBytes = 0;
+        _roomOpsSent = 0;
+        _roomOpsOverflowLogged = false;
+    }
+
+    /// <summary>Sends again, in order, every kept room operation the server says it has not handled.</summary>
+    private void ResendRoomOperations(int handledByServer)
+    {
+        long now = _clock.ElapsedMilliseconds;
+        int resent = 0;
+        for (int i = 0; i < _roomOps.Count; i++)
+        {
+            var (serial, _, message) = _roomOps[i];
+            if (serial <= handledByServer) continue;
             _server!.Send(message, ProtocolConstants.OrderedChannel, LiteNetLib.DeliveryMethod.ReliableOrdered);
-        if (_held.Count > 0) _net?.TriggerUpdate();
-        _held.Clear();
-        _heldBytes = 0;
-        _heldOverflowLogged = false;
+            _roomOps[i] = (serial, now, message);
+            resent++;
+        }
+        if (resent > 0)
+        {
+            Log(RealtimeLogLevel.Info, $"sent again {resent} room operation(s) the server had not handled");
+            _sentSinceManualUpdate = true;
+            if (!_options.ManualMode) _net?.TriggerUpdate();
+        }
     }
 
     /// <summary>
@@ -156,7 +198,7 @@ public sealed partial class RoomsClient
     /// changed while it was away is told as the usual notifications. The local player's own properties and objects
     /// stay as kept: only this client writes them, and what it sent meanwhile is still to go out.
     /// </summary>
-    private void CompleteRejoin(NetworkRoom kept, NetworkRoom fresh, NetworkObject[] freshObjects)
+    private void CompleteRejoin(NetworkRoom kept, NetworkRoom fresh, NetworkObject[] freshObjects, int handledByServer)
     {
         var local = LocalPlayer!;
         var told = new List<Action>();
@@ -224,7 +266,7 @@ public sealed partial class RoomsClient
         _rejoin = null;
         Log(RealtimeLogLevel.Info, $"took back player {local.Id}'s place in room '{kept.Name}'");
         SetState(ClientState.Joined);
-        SendHeld();
+        ResendRoomOperations(handledByServer);
         Rejoined?.Invoke();
         foreach (var tell in told)
             if (CurrentRoom == kept) tell();

@@ -154,8 +154,7 @@ public sealed partial class RoomsClient : IDisposable
         {
             // Between two attempts there is no connection whose end would tell it.
             _rejoin = null;
-            _held.Clear();
-            _heldBytes = 0;
+            ForgetRoomOperations();
             if (_server is null) _deferredDisconnect = (DisconnectCause.ClientRequest, "disconnected while rejoining");
         }
         SetState(ClientState.Disconnecting);
@@ -230,12 +229,7 @@ public sealed partial class RoomsClient : IDisposable
 
     private void SendReliable(WireWriter w)
     {
-        if (State == ClientState.Rejoining)
-        {
-            Hold(w.WrittenSpan);
-            return;
-        }
-        if (_server is null) return;
+        if (!TrackRoomOperation(w.WrittenSpan) || _server is null) return;
         _server.Send(w.WrittenSpan, ProtocolConstants.OrderedChannel, DeliveryMethod.ReliableOrdered);
         _sentSinceManualUpdate = true;
         if (!_options.ManualMode) _net?.TriggerUpdate();

@@ -59,6 +59,7 @@ internal sealed partial class RoomService
         session.Properties = slot.Properties;
         session.Nickname = slot.Nickname;
         session.RejoinSecret = NewRejoinSecret();
+        session.RoomOpsHandled = slot.RoomOpsHandled;
 
         var w = _writer.Begin((byte)ServerOp.PlayerReturned);
         Records.WritePlayer(w, session.PlayerId, session.Nickname, session.PlayerNumber, session.Properties);

@@ -128,6 +128,7 @@ internal sealed partial class RoomService
         session.PlayerNumber = room.TakeNumber();
         session.Properties = new PropertyTable();
         session.RejoinSecret = NewRejoinSecret();
+        session.RoomOpsHandled = 0;
 
         var w = _writer.Begin((byte)ServerOp.PlayerEntered);
         Records.WritePlayer(w, session.PlayerId, session.Nickname, session.PlayerNumber, session.Properties);
@@ -164,6 +165,7 @@ internal sealed partial class RoomService
         foreach (var o in room.Objects)
             Records.WriteObject(w, o.Id, o.OwnerId, o.Template, o.Position, o.Rotation, o.Group, o.Data);
         w.WriteBlock(session.RejoinSecret);
+        w.WriteInt32(session.RoomOpsHandled);
         Send(session, w);
     }
 
@@ -181,7 +183,7 @@ internal sealed partial class RoomService
             // The number stays taken with the place, so a player who comes back keeps its colour.
             if (room.Inactive.Count == 0) _roomsWithInactive.Add(room);
             room.Inactive.Add(new InactiveSlot(playerId, session.Nickname, session.PlayerNumber, session.Properties,
-                session.TicketPlayer, session.RejoinSecret, _nowMs + room.PlayerTtlMs));
+                session.TicketPlayer, session.RejoinSecret, session.RoomOpsHandled, _nowMs + room.PlayerTtlMs));
         }
         else
         {

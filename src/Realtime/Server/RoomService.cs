@@ -95,6 +95,8 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
             return;
         }
 
+        // A player that drops out and comes back learns how many of its room operations were handled, and sends the rest again.
+        if (session.Room is not null && op.IsRoomOperation()) session.RoomOpsHandled++;
         var reader = new WireReader(message);
         reader.ReadByte();
         switch (op)

@@ -111,7 +111,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, int playerTtlMs)
 /// properties, and what a connection must show to take it back.
 /// </summary>
 internal sealed record InactiveSlot(int PlayerId, string Nickname, int Number, PropertyTable Properties,
-    string? TicketPlayer, byte[] RejoinSecret, long ExpiresAtMs);
+    string? TicketPlayer, byte[] RejoinSecret, int RoomOpsHandled, long ExpiresAtMs);
 
 internal sealed class RoomObject(int id, int ownerId, string template, Vector3 position, Quaternion rotation, byte group, byte[] data)
 {

@@ -17,15 +17,26 @@ public sealed class RejoinTests : IDisposable
     private static readonly IPAddress CutAddress = IPAddress.Parse("127.0.0.2");
     private static readonly RoomsClientOptions QuickToNotice = new() { PingIntervalMs = 250, DisconnectTimeoutMs = 1_500 };
 
-    private readonly Harness _net = new(new RoomsServerOptions { PingIntervalMs = 250, DisconnectTimeoutMs = 1_500 });
-    private readonly UdpDelayProxy _link;
+    private static readonly byte[] TicketKey = [.. Enumerable.Range(1, 32).Select(i => (byte)i)];
 
-    public RejoinTests()
+    private Harness _net = null!;
+    private UdpDelayProxy _link = null!;
+
+    public RejoinTests() => StartServer(ticketKey: null);
+
+    /// <summary>The server, with tickets asked for when a key is given, behind the relay that can cut Bob off.</summary>
+    private void StartServer(byte[]? ticketKey)
     {
+        _net?.Dispose();
+        _link?.Dispose();
+        _net = new Harness(new RoomsServerOptions { PingIntervalMs = 250, DisconnectTimeoutMs = 1_500, TicketKey = ticketKey });
         _link = new UdpDelayProxy(_net.Server.Port, TimeSpan.Zero);
         _net.ClientPort = _link.Port;
         _net.Deadline = TimeSpan.FromSeconds(15);
     }
+
+    private static string Ticket(string player) =>
+        ZizuziVedi.Shared.RoomsTicket.Issue(TicketKey, new ZizuziVedi.Shared.RoomsTicketClaims(player, DateTimeOffset.UtcNow.AddMinutes(2)));
 
     public void Dispose()
     {
@@ -34,13 +45,16 @@ public sealed class RejoinTests : IDisposable
     }
 
     /// <summary>Ann (master) and Bob, who comes from the address that will be cut, in a room that keeps places for <paramref name="ttlMs"/>.</summary>
-    private (TestClient Ann, TestClient Bob, NetworkObject BobsBall) RoomOfTwo(int ttlMs)
+    private (TestClient Ann, TestClient Bob, NetworkObject BobsBall) RoomOfTwo(int ttlMs, bool tickets = false)
     {
-        var ann = _net.Connect("Ann", QuickToNotice);
+        var ann = _net.NewClient("Ann", QuickToNotice);
+        if (tickets) ann.Client.ConnectTicket = Ticket("player-ann");
+        Assert.True(ann.Client.Connect("127.0.0.1", _link.Port));
         var bob = _net.NewClient("Bob", QuickToNotice);
+        if (tickets) bob.Client.ConnectTicket = Ticket("player-bob");
         bob.Client.LocalAddress = CutAddress;
         Assert.True(bob.Client.Connect("127.0.0.1", _link.Port));
-        _net.WaitUntil(() => bob.Has("connected"), "Bob connects");
+        _net.WaitUntil(() => ann.Has("connected") && bob.Has("connected"), "Ann and Bob connect");
         ann.Client.CreateRoom("match", new RoomOptions { MaxPlayers = 3, PlayerTtlMs = ttlMs });
         _net.WaitUntil(() => ann.Client.InRoom, "Ann creates the room");
         bob.Client.JoinRoom("match");
@@ -52,9 +66,10 @@ public sealed class RejoinTests : IDisposable
         return (ann, bob, ball);
     }
 
-    private void CutFor(TimeSpan cut, Action? meanwhile = null)
+    private void CutFor(TimeSpan cut, Action? atOnce = null, Action? meanwhile = null)
     {
         _link.CutAddress = CutAddress;
+        atOnce?.Invoke();
         var watch = Stopwatch.StartNew();
         bool done = false;
         _net.WaitUntil(() =>
@@ -69,20 +84,27 @@ public sealed class RejoinTests : IDisposable
         _link.CutAddress = null;
     }
 
-    [Fact]
-    public void A_player_cut_off_for_three_seconds_comes_back_with_its_id_properties_and_objects()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_player_cut_off_for_three_seconds_comes_back_with_its_id_properties_and_objects(bool tickets)
     {
-        var (ann, bob, ball) = RoomOfTwo(ttlMs: 10_000);
+        if (tickets) StartServer(TicketKey);
+        var (ann, bob, ball) = RoomOfTwo(ttlMs: 10_000, tickets);
+        // On a server that asks for tickets the place is taken back on the claim alone: the ticket may have expired by then.
+        bob.Client.ConnectTicket = "";
         var bobsRoom = bob.Client.CurrentRoom;
         var bobAsAnnSeesHim = ann.Client.CurrentRoom!.GetPlayer(2)!;
 
-        CutFor(TimeSpan.FromSeconds(3), meanwhile: () =>
-        {
-            // Both go on playing while the link is down: Bob's change waits for his return, Ann's reaches him then.
-            bob.Client.SetPlayerProperties(new PropertyTable { ["lives"] = 6 });
-            bob.Client.RemoteCall(ball.Id, "Kick", 4);
-            ann.Client.SetPlayerProperties(new PropertyTable { ["score"] = 60 });
-        });
+        CutFor(TimeSpan.FromSeconds(3),
+            // Sent into the cut before either side notices: lost with the old connection, sent again on the return.
+            atOnce: () => bob.Client.SetPlayerProperties(new PropertyTable { ["lives"] = 6 }),
+            meanwhile: () =>
+            {
+                // Both go on playing while the link is down: Bob's call waits for his return, Ann's change reaches him then.
+                bob.Client.RemoteCall(ball.Id, "Kick", 4);
+                ann.Client.SetPlayerProperties(new PropertyTable { ["score"] = 60 });
+            });
         Assert.True(ann.Has("inactive 2"), "Ann saw Bob go inactive during the cut");
         Assert.Equal(ClientState.Rejoining, bob.Client.State);
 
