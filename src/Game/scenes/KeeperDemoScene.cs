@@ -238,23 +238,3 @@ public static class KeeperDemoScene
         back.AddComponent<CancelButton>();
     }
 }
-
-/// <summary>The keeper demo's way back to the main menu.</summary>
-public sealed class KeeperDemoLinks : Component
-{
-    public void Back() => GameRuntime.Require().Scenes.Load(MainMenuScene.Name);
-}
-
-/// <summary>A point that stays a fixed distance behind the ball along z (never nearer the goal than a limit), for the camera to follow.</summary>
-public sealed class BallFollowPoint : Component
-{
-    public Ball Ball = null!;
-    public float Offset;
-    public float FarthestZ;
-
-    protected override void OnFrame()
-    {
-        var z = MathF.Min(Ball.Position.Z, FarthestZ) + Offset;
-        Transform.Position = Transform.Position with { Z = z };
-    }
-}
