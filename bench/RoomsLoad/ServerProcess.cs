@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Reflection;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Server;
 
@@ -46,21 +45,11 @@ internal sealed class ServerProcess : IDisposable
     /// <param name="ticketKey">The key the server checks its clients' tickets with.</param>
     public static ServerProcess Launch(int rooms, int sockets, bool timed, int sendIntervalMs, byte[] ticketKey)
     {
-        string self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            Environment = { [TicketKeyVariable] = Convert.ToBase64String(ticketKey) },
-        };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        start.ArgumentList.Add(HostFlag);
-        start.ArgumentList.Add(rooms.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(sockets.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(timed ? "timed" : "untimed");
-        start.ArgumentList.Add(sendIntervalMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var process = Process.Start(start)!;
+        var process = ChildProcess.StartSelf(TicketKeyVariable, Convert.ToBase64String(ticketKey), HostFlag,
+            rooms.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            sockets.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            timed ? "timed" : "untimed",
+            sendIntervalMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         string? line = process.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("port=", StringComparison.Ordinal))
             throw new InvalidOperationException($"the server process said '{line}' instead of its port");
