@@ -10,6 +10,9 @@ public abstract class EngineSystem
 
     public virtual int Order => 0;
 
+    /// <summary>Right after the system joined its engine (<see cref="GameRuntime.Install{T}"/>): install the systems it works with here.</summary>
+    protected virtual void OnInstalled() { }
+
     /// <summary>Start of the frame, after input was gathered and before any component hook.</summary>
     protected virtual void OnFrameStart() { }
 
@@ -35,6 +38,7 @@ public abstract class EngineSystem
 
     protected virtual void OnShutdown() { }
 
+    internal void InvokeInstalled() => OnInstalled();
     internal void InvokeFrameStart() => OnFrameStart();
     internal void InvokePhysicsStep(float step) => OnPhysicsStep(step);
     internal void InvokeBeforeFrame() => OnBeforeFrame();

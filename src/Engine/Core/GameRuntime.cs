@@ -41,7 +41,7 @@ public sealed class GameRuntime : IDisposable
         Renderer = new NullRenderBackend(Screen);
         Templates = new TemplateRegistry();
         Random = new Random(Options.Seed ?? Environment.TickCount);
-        AddSystem(new RenderSystem());
+        Install(new RenderSystem());
     }
 
     public static GameRuntime? Current => _current;
@@ -97,15 +97,27 @@ public sealed class GameRuntime : IDisposable
 
     // ---- systems and services -----------------------------------------------------------------------------
 
-    public T AddSystem<T>(T system) where T : EngineSystem
+    /// <summary>
+    /// Installs <paramref name="system"/> on this engine: it takes its turn in the frame at its
+    /// <see cref="EngineSystem.Order"/> (from the next phase when installed mid-phase) and
+    /// <see cref="GetSystem{T}"/> finds it. An engine holds one system of each type; installing a second throws.
+    /// </summary>
+    public T Install<T>(T system) where T : EngineSystem
     {
+        var type = system.GetType();
+        if (_services.ContainsKey(type))
+            throw new InvalidOperationException($"a {type.Name} is already installed on this engine");
         system.Runtime = this;
         var systems = new List<EngineSystem>(_systems) { system };
-        // Stable: systems of equal order keep the order they were added in.
+        // Stable: systems of equal order keep the order they were installed in.
         _systems = [.. systems.OrderBy(x => x.Order)];
-        SetService(system);
+        _services[type] = system;
+        system.InvokeInstalled();
         return system;
     }
+
+    /// <summary>The system of type <typeparamref name="T"/>, installed on first use (for the components that need one).</summary>
+    public T GetOrInstall<T>() where T : EngineSystem, new() => GetSystem<T>() ?? Install(new T());
 
     public T? GetSystem<T>() where T : EngineSystem => GetService<T>();
 

@@ -15,7 +15,7 @@ internal sealed class PhysicsWorldFixture : IDisposable
     {
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
         Runtime.MakeCurrent();
-        Physics = Runtime.AddPhysics();
+        Physics = Runtime.Install(new PhysicsSystem());
     }
 
     /// <summary>Runs frames of exactly one physics step each.</summary>

@@ -226,7 +226,7 @@ internal sealed class OnlineRig : IDisposable
             var layer = new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++);
             client.Do(() =>
             {
-                var session = NetworkSession.Install(client.Runtime, new RoomsClientOptions { PacketLayer = layer });
+                var session = client.Runtime.Install(new NetworkSession(new RoomsClientOptions { PacketLayer = layer }));
                 session.ServerHost = endpoints.RoomsHost;
                 session.ServerPort = endpoints.RoomsPort;
             });

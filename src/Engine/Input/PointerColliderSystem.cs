@@ -1,6 +1,7 @@
+using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
 
-namespace ZizuziVedi.Engine.Physics;
+namespace ZizuziVedi.Engine;
 
 /// <summary>
 /// Turns pointer presses into hooks on colliders, before the components' per-frame updates. A press that is not
