@@ -1,3 +1,5 @@
+using ZizuziVedi.Engine.Rendering;
+
 namespace ZizuziVedi.Engine;
 
 /// <summary>
@@ -28,8 +30,11 @@ public abstract class EngineSystem
     /// <summary>After the components' <see cref="Component.OnAfterFrame"/>.</summary>
     protected virtual void OnAfterFrame() { }
 
-    /// <summary>Drawing; the render system draws the world, later systems draw over it.</summary>
-    protected virtual void OnRender() { }
+    /// <summary>
+    /// Drawing into <paramref name="renderer"/>, the host's backend; the render system draws the world, later
+    /// systems draw over it. Not called while nothing is drawn (no window).
+    /// </summary>
+    protected virtual void OnRender(IRenderBackend renderer) { }
 
     /// <summary>The very end of the frame, after removals and scene changes.</summary>
     protected virtual void OnFrameEnd() { }
@@ -44,7 +49,7 @@ public abstract class EngineSystem
     internal void InvokeBeforeFrame() => OnBeforeFrame();
     internal void InvokeFrame() => OnFrame();
     internal void InvokeAfterFrame() => OnAfterFrame();
-    internal void InvokeRender() => OnRender();
+    internal void InvokeRender(IRenderBackend renderer) => OnRender(renderer);
     internal void InvokeFrameEnd() => OnFrameEnd();
     internal void InvokeSceneUnloaded(Scene scene) => OnSceneUnloaded(scene);
     internal void InvokeShutdown() => OnShutdown();

@@ -61,13 +61,36 @@ public sealed class GameRuntime : IDisposable
     public ScreenInfo Screen { get; }
     public TemplateRegistry Templates { get; }
     public Random Random { get; }
-    public IRenderBackend Renderer { get; set; }
+    /// <summary>What frames are drawn into: nothing (a null backend) until the host attaches its own.</summary>
+    public IRenderBackend Renderer { get; private set; }
 
     /// <summary>The settings store; in memory unless a host gives it a file.</summary>
     public Settings.SettingsStore Settings { get; set; } = Engine.Settings.SettingsStore.InMemory();
 
     /// <summary>True when the frames run without a window (null renderer and audio).</summary>
     public bool Headless { get; set; } = true;
+
+    private bool _rendererAttached;
+
+    /// <summary>
+    /// The host gives the engine its drawing backend, once; the null backend it replaces is disposed. A second
+    /// call throws: a running engine draws into one backend for its whole life.
+    /// </summary>
+    public void AttachRenderer(IRenderBackend renderer)
+    {
+        if (_rendererAttached) throw new InvalidOperationException("this engine already has its renderer");
+        _rendererAttached = true;
+        var previous = Renderer;
+        Renderer = renderer;
+        previous.Dispose();
+    }
+
+    /// <summary>The window is closing: its backend is disposed while it still can be, and nothing is drawn from now on.</summary>
+    internal void DetachRenderer()
+    {
+        Renderer.Dispose();
+        Renderer = new NullRenderBackend(Screen);
+    }
 
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
@@ -220,7 +243,11 @@ public sealed class GameRuntime : IDisposable
             return;
         }
         Renderer.BeginFrame();
-        foreach (var s in _systems) Guard(s, static x => x.InvokeRender());
+        foreach (var s in _systems)
+        {
+            try { s.InvokeRender(Renderer); }
+            catch (Exception ex) { Log.Exception(ex, $"{s.GetType().Name} failed"); }
+        }
         foreach (var (path, done) in _screenshots)
         {
             bool ok;

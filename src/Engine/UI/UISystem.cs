@@ -91,10 +91,8 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    protected override void OnRender()
+    protected override void OnRender(IRenderBackend backend)
     {
-        var backend = Runtime.Renderer;
-        if (backend.IsNull) return;
         SortCanvases();
         foreach (var canvas in _sorted)
             if (canvas.IsActiveAndEnabled && canvas.GetComponent<UIRect>() is { } root) Draw(backend, root);

@@ -53,7 +53,7 @@ public class CameraAndDrawOrderTests
     {
         using var engine = new TestEngine();
         var backend = new RecordingBackend();
-        engine.Runtime.Renderer = backend;
+        engine.Runtime.AttachRenderer(backend);
         MakeCamera(Vector3.Zero, new Vector3(0, 0, 10));
         var cube = MeshBuilder.Box(1, 1, 1);
         void Put(string name, float z, BlendMode blend, float x = 0f, bool visible = true)

@@ -35,7 +35,7 @@ public class TextDrawingTests
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
         var recorder = new GlyphRecorder();
-        engine.Runtime.Renderer = recorder;
+        engine.Runtime.AttachRenderer(recorder);
         var canvas = UIFactory.Canvas();
         var panel = UIFactory.Element(canvas, "Panel").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 200));
         panel.LocalScale = new Vector3(scale);

@@ -1,0 +1,51 @@
+using System.Numerics;
+using ZizuziVedi.Engine.Rendering;
+
+namespace ZizuziVedi.Engine.Tests.Rendering;
+
+public class RendererAttachTests
+{
+    private sealed class CountingBackend : IRenderBackend
+    {
+        public int Frames, Disposed;
+        public bool IsNull => false;
+        public void BeginFrame() => Frames++;
+        public void Clear(Color color) { }
+        public void Begin3D(in ViewState view) { }
+        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) { }
+        public void End3D() { }
+        public void EndFrame() { }
+        public bool CaptureScreenshot(string fullPath) => false;
+        public void Dispose() => Disposed++;
+    }
+
+    private sealed class DrawProbe : EngineSystem
+    {
+        public readonly List<IRenderBackend> Seen = [];
+        protected override void OnRender(IRenderBackend renderer) => Seen.Add(renderer);
+    }
+
+    [Fact]
+    public void Systems_draw_into_the_attached_backend_which_is_attached_once_and_nothing_is_drawn_before_or_after()
+    {
+        using var engine = new TestEngine();
+        var probe = engine.Runtime.Install(new DrawProbe());
+        engine.Frames(1);
+        Assert.Empty(probe.Seen);
+
+        var backend = new CountingBackend();
+        engine.Runtime.AttachRenderer(backend);
+        engine.Frames(2);
+        Assert.Equal([backend, backend], probe.Seen);
+        Assert.Equal(2, backend.Frames);
+        Assert.Throws<InvalidOperationException>(() => engine.Runtime.AttachRenderer(new CountingBackend()));
+        Assert.Same(backend, engine.Runtime.Renderer);
+
+        engine.Runtime.DetachRenderer();
+        Assert.Equal(1, backend.Disposed);
+        Assert.True(engine.Runtime.Renderer.IsNull);
+        engine.Frames(1);
+        Assert.Equal(2, probe.Seen.Count);
+        Assert.Throws<InvalidOperationException>(() => engine.Runtime.AttachRenderer(new CountingBackend()));
+    }
+}
