@@ -1,22 +1,14 @@
-using System.Numerics;
 using ZizuziVedi.Engine.Rendering;
 
 namespace ZizuziVedi.Engine.Tests.Rendering;
 
 public class RendererAttachTests
 {
-    private sealed class CountingBackend : IRenderBackend
+    private sealed class CountingBackend : StubDrawingBackend
     {
         public int Frames, Disposed;
-        public bool IsNull => false;
-        public void BeginFrame() => Frames++;
-        public void Clear(Color color) { }
-        public void Begin3D(in ViewState view) { }
-        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) { }
-        public void End3D() { }
-        public void EndFrame() { }
-        public bool CaptureScreenshot(string fullPath) => false;
-        public void Dispose() => Disposed++;
+        public override void BeginFrame() => Frames++;
+        public override void Dispose() => Disposed++;
     }
 
     private sealed class DrawProbe : EngineSystem
