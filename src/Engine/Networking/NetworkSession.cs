@@ -30,6 +30,7 @@ public sealed partial class NetworkSession : EngineSystem, IDisposable
             PingIntervalMs = given.PingIntervalMs,
             DisconnectTimeoutMs = given.DisconnectTimeoutMs,
             ClockResyncIntervalMs = given.ClockResyncIntervalMs,
+            RejoinAfterDrop = given.RejoinAfterDrop,
             PacketLayer = given.PacketLayer,
             Log = (level, line) => WriteClientLog(given.Log, level, line),
         });

@@ -182,16 +182,22 @@ internal sealed class OnlineRig : IDisposable
     private int _seed = 7;
     private readonly ZizuziVedi.Realtime.Tests.Support.UdpDelayProxy? _proxy;
 
+    private readonly int _disconnectTimeoutMs;
+
     /// <param name="loss">share of datagrams each transport (server and clients) drops on arrival</param>
     /// <param name="delay">time each datagram is held in each direction between the clients and the server</param>
     /// <param name="ticketKey">when set, the rooms server admits only tickets signed with it, and the services sign them, as a dedicated server's do</param>
-    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null)
+    /// <param name="disconnectTimeout">how long the server and the clients wait for the other side before a connection counts as dropped</param>
+    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null, TimeSpan? disconnectTimeout = null)
     {
         _loss = loss;
+        _disconnectTimeoutMs = (int)(disconnectTimeout ?? TimeSpan.FromSeconds(10)).TotalMilliseconds;
         Server = new RoomsServer(new RoomsServerOptions
         {
             PacketLayer = loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(loss, _seed++) : null,
             TicketKey = ticketKey,
+            PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
+            DisconnectTimeoutMs = _disconnectTimeoutMs,
         }, (_, _) => { });
         Server.Start(IPAddress.Loopback, 0);
         if (delay is { } d && d > TimeSpan.Zero)
@@ -221,12 +227,17 @@ internal sealed class OnlineRig : IDisposable
         var port = RoomsPort != 0 ? RoomsPort : Server.Port;
         var endpoints = new OnlineEndpoints("127.0.0.1", port, Services?.Url);
         var client = new OnlineClient(name, 100 + _clients.Count, endpoints);
-        if (_loss > 0)
+        if (_loss > 0 || _disconnectTimeoutMs != 10_000)
         {
-            var layer = new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++);
+            var layer = _loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++) : null;
             client.Do(() =>
             {
-                var session = client.Runtime.Install(new NetworkSession(new RoomsClientOptions { PacketLayer = layer }));
+                var session = client.Runtime.Install(new NetworkSession(new RoomsClientOptions
+                {
+                    PacketLayer = layer,
+                    PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
+                    DisconnectTimeoutMs = _disconnectTimeoutMs,
+                }));
                 session.ServerHost = endpoints.RoomsHost;
                 session.ServerPort = endpoints.RoomsPort;
             });
