@@ -143,6 +143,32 @@ public sealed class RejoinTests : IDisposable
     }
 
     [Fact]
+    public void With_the_default_timeouts_a_three_second_cut_is_ridden_out_without_a_drop()
+    {
+        _net.Dispose();
+        _link.Dispose();
+        _net = new Harness();
+        _link = new UdpDelayProxy(_net.Server.Port, TimeSpan.Zero);
+        _net.ClientPort = _link.Port;
+        var ann = _net.Connect("Ann");
+        var bob = _net.NewClient("Bob");
+        bob.Client.LocalAddress = CutAddress;
+        Assert.True(bob.Client.Connect("127.0.0.1", _link.Port));
+        _net.WaitUntil(() => bob.Has("connected"), "Bob connects");
+        ann.Client.CreateRoom("match", new RoomOptions { PlayerTtlMs = 10_000 });
+        _net.WaitUntil(() => ann.Client.InRoom, "Ann creates the room");
+        bob.Client.JoinRoom("match");
+        _net.WaitUntil(() => bob.Client.InRoom && ann.Client.CurrentRoom!.PlayerCount == 2, "Bob joins");
+
+        CutFor(TimeSpan.FromSeconds(3), atOnce: () => bob.Client.SetPlayerProperties(new PropertyTable { ["lives"] = 6 }));
+        _net.WaitUntil(() => ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Get("lives", 0) == 6, "Bob's change sent into the cut arrives");
+
+        Assert.Equal(ClientState.Joined, bob.Client.State);
+        Assert.DoesNotContain(bob.Events, e => e.StartsWith("interrupted") || e.StartsWith("disconnected"));
+        Assert.DoesNotContain("inactive 2", ann.Events);
+    }
+
+    [Fact]
     public void Past_the_time_to_live_the_player_is_removed_and_its_connection_ends()
     {
         var (ann, bob, ball) = RoomOfTwo(ttlMs: 500);
