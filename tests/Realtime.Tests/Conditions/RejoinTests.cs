@@ -92,7 +92,6 @@ public sealed class RejoinTests : IDisposable
         if (tickets) StartServer(TicketKey);
         var (ann, bob, ball) = RoomOfTwo(ttlMs: 10_000, tickets);
         // On a server that asks for tickets the place is taken back on the claim alone: the ticket may have expired by then.
-        bob.Client.ConnectTicket = "";
         var bobsRoom = bob.Client.CurrentRoom;
         var bobAsAnnSeesHim = ann.Client.CurrentRoom!.GetPlayer(2)!;
 
