@@ -16,9 +16,9 @@ public sealed class WindowHost : IGameHost
 
     public int Run(GameRuntime runtime, HostSettings settings, Action? beforeFirstFrame = null)
     {
+        var saved = settings.RestorePlacement && settings.PlacementStore is { } store ? WindowPlacement.Load(store) : null;
         // The checking connection stays open while the window opens its own: an X server can refuse a connection
         // made right after one closed, and a refused window crashes the process.
-        var saved = settings.RestorePlacement && settings.PlacementStore is { } store ? WindowPlacement.Load(store) : null;
         using (var display = X11Display.Hold(out var reason))
         {
             if (display == null && OperatingSystem.IsLinux())

@@ -38,6 +38,7 @@ public static class BasketballScene
 
         var spawn = new SceneObject("spawnpoint");
         spawn.Transform.Position = SpawnPoint;
+        spawn.AddComponent<SpawnPointSway>();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraPosition;

@@ -24,10 +24,10 @@ public static class SoccerOfflineScene
     /// <summary>
     /// The size of the arena against the keeper's slides. The keeper's reaction moves him a fixed 5 or 10 units
     /// along the goal line; at this scale a goal of 7.32 × 2.44 model units is wide enough for those slides to
-    /// end on the goal mouth. Goal, pitch, targets, ball, keeper and camera are scaled together and so is gravity,
+    /// end on the goal mouth, with the keeper lying inside his post at the end of a dive. Goal, pitch, targets, ball, keeper and camera are scaled together and so is gravity,
     /// so a swipe gives the same picture and the same flight time as in an unscaled arena.
     /// </summary>
-    public const float WorldScale = 2f;
+    public const float WorldScale = 2.2f;
 
     /// <summary>The keeper's place on his line (arena units, before scaling).</summary>
     public static readonly Vector3 KeeperSpot = new(0f, 0f, PitchBuilder.GoalLineZ - 0.7f);

@@ -35,7 +35,7 @@ public static class SoccerOnlineScene
         PitchBuilder.Sun();
         yield return 0.1f;
 
-        PitchBuilder.Pitch();
+        PitchBuilder.Pitch(penaltySpot: false); // the balls mark their spots; a painted one left after full time reads as a shadow
         PitchBuilder.Goal();
         OfflineMatchContent.Colliders();
         yield return 0.3f;

@@ -213,3 +213,44 @@ public sealed class WindowInputSamplerTests
         finally { File.Delete(other); }
     }
 }
+
+public sealed class MouseButtonHookTests
+{
+    [Fact]
+    public void Changes_the_window_library_reports_reach_the_frame_in_order_and_a_full_record_keeps_the_oldest()
+    {
+        using var engine = new TestEngine();
+        MouseButtonHook.Uninstall();
+        MouseButtonHook.Installed = true;
+        try
+        {
+            var source = new RaylibInputSource();
+            var sampler = new WindowInputSampler();
+            var input = engine.Runtime.Input;
+
+            // Button 0 is the left one, 1 the right; action 1 a press, 0 a release.
+            MouseButtonHook.Report(0, 1);
+            MouseButtonHook.Report(1, 1);
+            MouseButtonHook.Report(0, 0);
+            sampler.Sample(source, input);
+            Assert.True(input.PointerPressed && input.PointerReleased && !input.PointerHeld);
+            engine.Runtime.RunFrame(engine.FrameTime);
+
+            for (var i = 0; i < 50; i++)
+            {
+                MouseButtonHook.Report(0, 1);
+                MouseButtonHook.Report(0, 0);
+            }
+            var clicks = 0;
+            for (var frame = 0; frame < 60; frame++)
+            {
+                sampler.Sample(source, input);
+                if (input.PointerPressed && input.PointerReleased) clicks++;
+                engine.Runtime.RunFrame(engine.FrameTime);
+            }
+            Assert.Equal(32, clicks);
+            Assert.False(MouseButtonHook.Take(out _));
+        }
+        finally { MouseButtonHook.Uninstall(); }
+    }
+}

@@ -186,14 +186,16 @@ internal sealed class OnlineRig : IDisposable
 
     /// <param name="loss">share of datagrams each transport (server and clients) drops on arrival</param>
     /// <param name="delay">time each datagram is held in each direction between the clients and the server</param>
+    /// <param name="ticketKey">when set, the rooms server admits only tickets signed with it, and the services sign them, as a dedicated server's do</param>
     /// <param name="disconnectTimeout">how long the server and the clients wait for the other side before a connection counts as dropped</param>
-    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, TimeSpan? disconnectTimeout = null)
+    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null, TimeSpan? disconnectTimeout = null)
     {
         _loss = loss;
         _disconnectTimeoutMs = (int)(disconnectTimeout ?? TimeSpan.FromSeconds(10)).TotalMilliseconds;
         Server = new RoomsServer(new RoomsServerOptions
         {
             PacketLayer = loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(loss, _seed++) : null,
+            TicketKey = ticketKey,
             PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
             DisconnectTimeoutMs = _disconnectTimeoutMs,
         }, (_, _) => { });
@@ -204,7 +206,8 @@ internal sealed class OnlineRig : IDisposable
             RoomsPort = _proxy.Port;
         }
         if (services)
-            Services = Task.Run(() => ServicesHost.StartAsync(new ServicesHostOptions { DataDirectory = _directory })).GetAwaiter().GetResult();
+            Services = Task.Run(() => ServicesHost.StartAsync(new ServicesHostOptions { DataDirectory = _directory, RoomsTicketKey = ticketKey }))
+                .GetAwaiter().GetResult();
     }
 
     public RoomsServer Server { get; }
