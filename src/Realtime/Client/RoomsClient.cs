@@ -169,7 +169,17 @@ public sealed partial class RoomsClient : IDisposable
     public void Service()
     {
         var net = _net;
-        if (net is null) return;
+        if (net is null)
+        {
+            // A Disconnect while rejoining, between two attempts, has no transport left to tell it.
+            if (_deferredDisconnect is { } pending)
+            {
+                _deferredDisconnect = null;
+                FinishDisconnect(pending.Cause, pending.Message);
+                _closeTransportAfterPoll = false;
+            }
+            return;
+        }
         _inService = true;
         try
         {

@@ -185,6 +185,24 @@ public sealed class RejoinTests : IDisposable
     }
 
     [Fact]
+    public void A_player_who_disconnects_while_rejoining_ends_at_once_and_is_not_back()
+    {
+        var (ann, bob, _) = RoomOfTwo(ttlMs: 10_000);
+        bob.Client.ConnectionInterrupted += _ => bob.Client.Disconnect();
+        _link.CutAddress = CutAddress;
+        _net.WaitUntil(() => bob.Has("disconnected ClientRequest"), "Bob gives up as soon as the drop is noticed");
+        _link.CutAddress = null;
+
+        Assert.Equal(ClientState.Disconnected, bob.Client.State);
+        Assert.Null(bob.Client.CurrentRoom);
+        _net.WaitUntil(() => ann.Has("inactive 2"), "Ann sees Bob inactive");
+        var watch = Stopwatch.StartNew();
+        _net.WaitUntil(() => watch.Elapsed > TimeSpan.FromSeconds(1), "a moment passes");
+        Assert.DoesNotContain("returned 2", ann.Events);
+        Assert.DoesNotContain(bob.Events, e => e.StartsWith("rejoined"));
+    }
+
+    [Fact]
     public void Only_the_holder_of_the_players_secret_takes_its_place_and_the_older_connection_is_replaced()
     {
         var (ann, bob, _) = RoomOfTwo(ttlMs: 10_000);
