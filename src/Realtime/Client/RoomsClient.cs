@@ -171,13 +171,15 @@ public sealed partial class RoomsClient : IDisposable
         var net = _net;
         if (net is null)
         {
-            // A Disconnect while rejoining, between two attempts, has no transport left to tell it.
+            // While rejoining without a transport (one could not be opened, or a Disconnect came between two
+            // attempts) the next attempt, the deadline or the end is still due.
+            if (State == ClientState.Rejoining) ServiceRejoin();
             if (_deferredDisconnect is { } pending)
             {
                 _deferredDisconnect = null;
                 FinishDisconnect(pending.Cause, pending.Message);
-                _closeTransportAfterPoll = false;
             }
+            if (_net is null) _closeTransportAfterPoll = false;
             return;
         }
         _inService = true;
