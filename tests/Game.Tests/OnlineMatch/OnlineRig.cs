@@ -29,9 +29,10 @@ internal sealed class OnlineClient : IDisposable
     /// The game's engine lives on a thread of its own, as a game's main thread: the class-wide single instances
     /// of the game are per thread, so two games in one process must not share one.
     /// </summary>
-    public OnlineClient(string name, int seed, OnlineEndpoints endpoints)
+    public OnlineClient(string name, int seed, OnlineEndpoints endpoints, float gameSpeed = 1f)
     {
         Name = name;
+        GameSpeed = gameSpeed;
         _thread = new Thread(Loop) { IsBackground = true, Name = "game " + name };
         _thread.Start();
         Do(() =>
@@ -60,6 +61,13 @@ internal sealed class OnlineClient : IDisposable
     /// <summary>While true the rig runs no frames of this game, so it handles nothing the server sends.</summary>
     public bool Paused { get; set; }
 
+    /// <summary>
+    /// How many times faster than the wall clock this game's time runs while the game itself runs at normal speed
+    /// (a pause still stops it). Frame time, physics and every timed wait follow it; the shared clock, the network
+    /// and the unscaled frame time stay real.
+    /// </summary>
+    public float GameSpeed { get; }
+
     /// <summary>Starts one frame on the game's thread; <see cref="Do"/> or <see cref="Join"/> waits for it.</summary>
     public Task FrameAsync(float dt)
     {
@@ -70,12 +78,25 @@ internal sealed class OnlineClient : IDisposable
             try
             {
                 if (_input.TryDequeue(out var step)) step(Runtime.Input);
-                Runtime.RunFrame(dt);
+                Runtime.RunFrame(Paced(dt));
                 done.SetResult();
             }
             catch (Exception ex) { done.SetException(ex); }
         });
         return done.Task;
+    }
+
+    /// <summary>
+    /// Applies <see cref="GameSpeed"/> to a frame of <paramref name="dt"/> real seconds, shortened where needed so
+    /// that the physics steps it owes all run and the simulation keeps up with the game's timers.
+    /// </summary>
+    private float Paced(float dt)
+    {
+        var clock = Runtime.Clock;
+        if (GameSpeed == 1f) return dt;
+        if (clock.Scale == 1f) clock.Scale = GameSpeed;
+        if (clock.Scale <= 1f) return dt;
+        return Math.Min(dt, clock.MaxStepsPerFrame * clock.FixedStep / clock.Scale);
     }
 
     /// <summary>Runs <paramref name="action"/> on the game's thread and waits for it.</summary>
@@ -179,15 +200,18 @@ internal sealed class OnlineRig : IDisposable
     private double _lastTick;
 
     private readonly double _loss;
+    private readonly float _gameSpeed;
     private int _seed = 7;
     private readonly ZizuziVedi.Realtime.Tests.Support.UdpDelayProxy? _proxy;
 
     /// <param name="loss">share of datagrams each transport (server and clients) drops on arrival</param>
     /// <param name="delay">time each datagram is held in each direction between the clients and the server</param>
     /// <param name="ticketKey">when set, the rooms server admits only tickets signed with it, and the services sign them, as a dedicated server's do</param>
-    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null)
+    /// <param name="gameSpeed">how many times faster than the wall clock the games' time runs (see <see cref="OnlineClient.GameSpeed"/>)</param>
+    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null, float gameSpeed = 1f)
     {
         _loss = loss;
+        _gameSpeed = gameSpeed;
         Server = new RoomsServer(new RoomsServerOptions
         {
             PacketLayer = loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(loss, _seed++) : null,
@@ -220,7 +244,7 @@ internal sealed class OnlineRig : IDisposable
     {
         var port = RoomsPort != 0 ? RoomsPort : Server.Port;
         var endpoints = new OnlineEndpoints("127.0.0.1", port, Services?.Url);
-        var client = new OnlineClient(name, 100 + _clients.Count, endpoints);
+        var client = new OnlineClient(name, 100 + _clients.Count, endpoints, _gameSpeed);
         if (_loss > 0)
         {
             var layer = new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++);
