@@ -108,6 +108,7 @@ internal sealed class DedicatedServer : IAsyncDisposable
             Port = settings.Port,
             AdminToken = settings.AdminToken,
             RateLimits = new RateLimitSettings { RequestsPerPlayer = settings.RatePerPlayer, RequestsPerAddress = settings.RatePerAddress },
+            RateLimitRedis = settings.Redis,
             MigrateOnStart = !settings.NoMigrate,
             ReadinessChecks = readiness,
             Observer = observer,

@@ -104,6 +104,14 @@ public sealed partial class LobbyMainPanel
         UpdateStartButton();
     }
 
+    protected override void OnPlayerReturned(NetworkPlayer player)
+    {
+        playerListEntries ??= new Dictionary<int, SceneObject>();
+        AddPlayerRow(player);
+        UpdateStartButton();
+        Log.Info($"Player returned to the room: {OnlineText.Clean(player.Nickname)}");
+    }
+
     protected override void OnMasterClientChanged(NetworkPlayer newMaster)
     {
         if (Session.LocalPlayer?.Id == newMaster.Id) UpdateStartButton();

@@ -36,6 +36,7 @@ public sealed class RoomsServer : IDisposable
     private readonly ServerTransportListener _listener;
     private readonly FragmentGuard _guard;
     private readonly InboundGuard _inbound;
+    private readonly Action<ClientSession, string> _dropViolator;
     private readonly Lock _gate = new();
     private NetManager[] _sockets = [];
     private Socket? _portGuard;
@@ -55,6 +56,7 @@ public sealed class RoomsServer : IDisposable
         Rooms = new RoomService(_options, _log, () => ServerTimestamp, Counters);
         _listener = new ServerTransportListener(this);
         _guard = new FragmentGuard(_options);
+        _dropViolator = DropViolator;
         _inbound = new InboundGuard(_options, _guard, () => _clock.ElapsedMilliseconds, Counters);
     }
 
@@ -228,7 +230,7 @@ public sealed class RoomsServer : IDisposable
                 lock (_gate)
                 {
                     foreach (var net in _sockets) net.PollEvents();
-                    _guard.Service(_clock.ElapsedMilliseconds, DropViolator);
+                    _guard.Service(_clock.ElapsedMilliseconds, _dropViolator);
                     Rooms.Tick(_clock.ElapsedMilliseconds);
                     _roomCount = Rooms.RoomCount;
                     CountMessages();

@@ -30,6 +30,8 @@ internal static class ServerOptionTable
         new("rate-per-address", "N", "requests per address per 10 s", Text(Defaults.RatePerAddress), (s, v) => s.RatePerAddress = Positive(v)),
         new("ticket-key-file", "FILE", "file holding the key the rooms tickets are signed with, shared with the other nodes (32 characters or more)",
             "one made at start-up for this process alone", (s, v) => s.TicketKeyFile = v),
+        new("redis", "HOST:PORT", "a Redis server shared by every node: the services' rate limits are counted there for all of them",
+            "none: each process limits on its own", (s, v) => s.Redis = Endpoint(v)),
         new("rooms-per-address", "N", "rooms connections one address may hold", "32", (s, v) => s.RoomsPerAddress = Positive(v)),
         new("log-format", "text|json", "log lines as plain text or one JSON object each", "text", (s, v) => s.LogFormat = Format(v)),
         new("no-migrate", null, "refuse to start on an old schema instead of migrating it", "migrate", (s, v) => s.NoMigrate = Switch(v)),
@@ -71,6 +73,15 @@ internal static class ServerOptionTable
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n
             : throw new FormatException("a whole number above 0");
+
+    private static string Endpoint(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        return colon > 0 && text[..colon].Trim('[', ']').Length > 0
+            && int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535
+            ? text
+            : throw new FormatException("HOST:PORT, such as 127.0.0.1:6379");
+    }
 
     private static string Address(string text) =>
         IPAddress.TryParse(text, out _) ? text : throw new FormatException("an IP address such as 0.0.0.0, 127.0.0.1 or ::");

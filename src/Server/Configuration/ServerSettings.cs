@@ -13,6 +13,8 @@ internal sealed class ServerSettings
     public int? MetricsPort { get; set; }
     public string? AdminToken { get; set; }
     public string? TicketKeyFile { get; set; }
+    /// <summary>HOST:PORT of the Redis server the nodes share; null for none.</summary>
+    public string? Redis { get; set; }
     public int RoomsPerAddress { get; set; } = new Realtime.Server.RoomsServerOptions().MaxConnectionsPerAddress;
     public int RatePerPlayer { get; set; } = new Services.RateLimitSettings().RequestsPerPlayer;
     public int RatePerAddress { get; set; } = new Services.RateLimitSettings().RequestsPerAddress;

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 
 namespace ZizuziVedi.Services.Storage;
 
@@ -6,98 +7,55 @@ namespace ZizuziVedi.Services.Storage;
 /// Group commit for a database with one writer: writes wait in a queue, and the writer runs all
 /// that are waiting in one transaction, each inside its own savepoint so that a failing write is
 /// undone alone. One commit then carries many writes.
-/// <para>
-/// The writer is a thread of its own that sleeps while the queue is empty. Were it a task, every
-/// batch after a pause would be a work item in the thread pool's queue, behind the requests that
-/// fill it under load, while writes wait for the one writer; and the pool's idle threads spin before
-/// they sleep. The database's calls complete synchronously, so the thread runs them to the end.
-/// </para>
 /// </summary>
 internal sealed class WriteBatcher : IAsyncDisposable
 {
     private const int MaxBatch = 64;
 
     private readonly SqlDialect _dialect;
-    private readonly Queue<IPendingWrite> _queue = new();
-    private readonly object _gate = new();
-    private readonly Thread _writer;
-    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private bool _closed;
+    private readonly Channel<IPendingWrite> _queue = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
 
     public WriteBatcher(SqlDialect dialect)
     {
         _dialect = dialect;
-        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "services writer" };
-        _writer.Start();
+        _writer = Task.Run(WriteLoopAsync);
     }
 
     public Task<T> RunAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         var pending = new PendingWrite<T>(work, ct);
-        lock (_gate)
+        if (!_queue.Writer.TryWrite(pending))
         {
-            ObjectDisposedException.ThrowIf(_closed, this);
-            _queue.Enqueue(pending);
-            if (_queue.Count == 1)
-            {
-                Monitor.Pulse(_gate);
-            }
+            throw new ObjectDisposedException(nameof(WriteBatcher));
         }
         return pending.Task;
     }
 
     public async ValueTask DisposeAsync()
     {
-        lock (_gate)
-        {
-            _closed = true;
-            Monitor.Pulse(_gate);
-        }
-        await _stopped.Task;
+        _queue.Writer.TryComplete();
+        await _writer;
     }
 
-    private void WriteLoop()
+    private async Task WriteLoopAsync()
     {
         var batch = new List<IPendingWrite>(MaxBatch);
-        try
+        while (await _queue.Reader.WaitToReadAsync())
         {
-            while (NextBatch(batch))
-            {
-                if (batch.Count > 0)
-                {
-                    WriteBatchAsync(batch).GetAwaiter().GetResult();
-                }
-            }
-        }
-        finally
-        {
-            _stopped.TrySetResult();
-        }
-    }
-
-    /// <summary>Waits for writes and takes up to <see cref="MaxBatch"/> of them; false once closed and drained.</summary>
-    private bool NextBatch(List<IPendingWrite> batch)
-    {
-        batch.Clear();
-        lock (_gate)
-        {
-            while (_queue.Count == 0)
-            {
-                if (_closed)
-                {
-                    return false;
-                }
-                Monitor.Wait(_gate);
-            }
-            while (batch.Count < MaxBatch && _queue.TryDequeue(out var pending))
+            batch.Clear();
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
             {
                 if (!pending.TryAbandonIfCancelled())
                 {
                     batch.Add(pending);
                 }
             }
+            if (batch.Count > 0)
+            {
+                await WriteBatchAsync(batch);
+            }
         }
-        return true;
     }
 
     private async Task WriteBatchAsync(List<IPendingWrite> batch)

@@ -204,18 +204,24 @@ internal sealed class OnlineRig : IDisposable
     private int _seed = 7;
     private readonly ZizuziVedi.Realtime.Tests.Support.UdpDelayProxy? _proxy;
 
+    private readonly int _disconnectTimeoutMs;
+
     /// <param name="loss">share of datagrams each transport (server and clients) drops on arrival</param>
     /// <param name="delay">time each datagram is held in each direction between the clients and the server</param>
     /// <param name="ticketKey">when set, the rooms server admits only tickets signed with it, and the services sign them, as a dedicated server's do</param>
+    /// <param name="disconnectTimeout">how long the server and the clients wait for the other side before a connection counts as dropped</param>
     /// <param name="gameSpeed">how many times faster than the wall clock the games' time runs (see <see cref="OnlineClient.GameSpeed"/>)</param>
-    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null, float gameSpeed = 1f)
+    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null, TimeSpan? disconnectTimeout = null, float gameSpeed = 1f)
     {
         _loss = loss;
+        _disconnectTimeoutMs = (int)(disconnectTimeout ?? TimeSpan.FromSeconds(10)).TotalMilliseconds;
         _gameSpeed = gameSpeed;
         Server = new RoomsServer(new RoomsServerOptions
         {
             PacketLayer = loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(loss, _seed++) : null,
             TicketKey = ticketKey,
+            PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
+            DisconnectTimeoutMs = _disconnectTimeoutMs,
         }, (_, _) => { });
         Server.Start(IPAddress.Loopback, 0);
         if (delay is { } d && d > TimeSpan.Zero)
@@ -245,12 +251,17 @@ internal sealed class OnlineRig : IDisposable
         var port = RoomsPort != 0 ? RoomsPort : Server.Port;
         var endpoints = new OnlineEndpoints("127.0.0.1", port, Services?.Url);
         var client = new OnlineClient(name, 100 + _clients.Count, endpoints, _gameSpeed);
-        if (_loss > 0)
+        if (_loss > 0 || _disconnectTimeoutMs != 10_000)
         {
-            var layer = new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++);
+            var layer = _loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++) : null;
             client.Do(() =>
             {
-                var session = NetworkSession.Install(client.Runtime, new RoomsClientOptions { PacketLayer = layer });
+                var session = client.Runtime.Install(new NetworkSession(new RoomsClientOptions
+                {
+                    PacketLayer = layer,
+                    PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
+                    DisconnectTimeoutMs = _disconnectTimeoutMs,
+                }));
                 session.ServerHost = endpoints.RoomsHost;
                 session.ServerPort = endpoints.RoomsPort;
             });

@@ -131,7 +131,10 @@ internal abstract class ResponseStream
         }
         else
         {
-            _state = State.PassThrough;
+            // Without a length or chunks the body runs to the end of the connection, and Kestrel sends
+            // such a body only with "Connection: close"; on a connection kept open it is the bodiless
+            // answer to a HEAD request.
+            _state = head.ClosesConnection ? State.PassThrough : State.Head;
         }
     }
 
