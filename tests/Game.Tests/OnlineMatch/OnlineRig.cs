@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.Hosting;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Engine.UI;
@@ -23,13 +24,14 @@ internal sealed class OnlineClient : IDisposable
     private readonly Queue<Action<InputState>> _input = new();
     private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
-    private GameRuntime? _runtime;
+    private HeadlessGame? _game;
 
     /// <summary>
     /// The game's engine lives on a thread of its own, as a game's main thread: the class-wide single instances
-    /// of the game are per thread, so two games in one process must not share one.
+    /// of the game are per thread, so two games in one process must not share one. Its systems are installed as
+    /// the game's start-up installs them, the network session with <paramref name="rooms"/>.
     /// </summary>
-    public OnlineClient(string name, int seed, OnlineEndpoints endpoints, float gameSpeed = 1f)
+    public OnlineClient(string name, int seed, OnlineEndpoints endpoints, RoomsClientOptions? rooms = null, float gameSpeed = 1f)
     {
         Name = name;
         GameSpeed = gameSpeed;
@@ -37,10 +39,12 @@ internal sealed class OnlineClient : IDisposable
         _thread.Start();
         Do(() =>
         {
-            _runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
-            _runtime.MakeCurrent();
-            _runtime.SetService(endpoints);
-            GameScenes.RegisterAll(_runtime.Scenes);
+            _game = new HeadlessGame(seed: seed);
+            var session = EngineSystems.InstallAll(Runtime, rooms);
+            session.ServerHost = endpoints.RoomsHost;
+            session.ServerPort = endpoints.RoomsPort;
+            Runtime.SetService(endpoints);
+            GameScenes.RegisterAll(Runtime.Scenes);
         });
     }
 
@@ -50,7 +54,7 @@ internal sealed class OnlineClient : IDisposable
     }
 
     public string Name { get; }
-    public GameRuntime Runtime => _runtime!;
+    public GameRuntime Runtime => _game!.Runtime;
 
     public NetworkSession? Session => Runtime.GetSystem<NetworkSession>();
     public NetworkPlayer? Player => Session?.LocalPlayer;
@@ -119,7 +123,7 @@ internal sealed class OnlineClient : IDisposable
 
     public string Text(string name) => Do(() => SceneObject.Find(name)?.GetComponent<TextLabel>()?.Text ?? "");
 
-    public int Logged(string text) => _runtime!.LogCapture.Snapshot().Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public int Logged(string text) => Runtime.LogCapture.Snapshot().Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     public IReadOnlyList<string> Lines(string start) =>
         [.. Runtime.LogCapture.Snapshot().Select(e => e.Message).Where(m => m.StartsWith(start, StringComparison.Ordinal))];
@@ -184,7 +188,7 @@ internal sealed class OnlineClient : IDisposable
 
     public void Dispose()
     {
-        Do(() => Runtime.Dispose());
+        Do(() => _game!.Dispose());
         _work.CompleteAdding();
         _thread.Join();
     }
@@ -250,22 +254,17 @@ internal sealed class OnlineRig : IDisposable
     {
         var port = RoomsPort != 0 ? RoomsPort : Server.Port;
         var endpoints = new OnlineEndpoints("127.0.0.1", port, Services?.Url);
-        var client = new OnlineClient(name, 100 + _clients.Count, endpoints, _gameSpeed);
+        RoomsClientOptions? rooms = null;
         if (_loss > 0 || _disconnectTimeoutMs != 10_000)
         {
-            var layer = _loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++) : null;
-            client.Do(() =>
+            rooms = new RoomsClientOptions
             {
-                var session = client.Runtime.Install(new NetworkSession(new RoomsClientOptions
-                {
-                    PacketLayer = layer,
-                    PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
-                    DisconnectTimeoutMs = _disconnectTimeoutMs,
-                }));
-                session.ServerHost = endpoints.RoomsHost;
-                session.ServerPort = endpoints.RoomsPort;
-            });
+                PacketLayer = _loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++) : null,
+                PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
+                DisconnectTimeoutMs = _disconnectTimeoutMs,
+            };
         }
+        var client = new OnlineClient(name, 100 + _clients.Count, endpoints, rooms, _gameSpeed);
         beforeLobby?.Invoke(client);
         _clients.Add(client);
         client.Do(() => Assert.True(client.Runtime.Scenes.LoadNow(LobbyScene.Name)));
