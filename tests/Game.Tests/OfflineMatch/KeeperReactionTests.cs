@@ -15,8 +15,8 @@ public sealed class KeeperReactionTests
     /// <summary>A keeper at <paramref name="startX"/> with its reaction volume; a ball tagged <paramref name="tag"/> drops into it.</summary>
     private static Reaction React(float startX, int seed, string tag = "Ball")
     {
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: seed);
+        var runtime = game.Runtime;
         runtime.Scenes.Register("keeper", () =>
         {
             var keeper = new SceneObject("GoalKeeper");
