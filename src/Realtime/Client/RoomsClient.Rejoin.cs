@@ -65,8 +65,9 @@ public sealed partial class RoomsClient
     {
         var rejoin = _rejoin!;
         rejoin.NextAttemptMs = _clock.ElapsedMilliseconds + RejoinAttemptSpacingMs;
+        // The claim proves the player; the ticket is not sent again, the server would not look at it.
         var claim = new RejoinClaim(CurrentRoom!.Name, LocalPlayer!.Id, _rejoinSecret);
-        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname, ConnectTicket ?? "", claim).Write(_writer);
+        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname, "", claim).Write(_writer);
         if (_net is null || _closeTransportAfterPoll)
         {
             var net = OpenTransport(_serverEndPoint!.AddressFamily);

@@ -169,7 +169,19 @@ public sealed partial class RoomsClient : IDisposable
     public void Service()
     {
         var net = _net;
-        if (net is null) return;
+        if (net is null)
+        {
+            // While rejoining without a transport (one could not be opened, or a Disconnect came between two
+            // attempts) the next attempt, the deadline or the end is still due.
+            if (State == ClientState.Rejoining) ServiceRejoin();
+            if (_deferredDisconnect is { } pending)
+            {
+                _deferredDisconnect = null;
+                FinishDisconnect(pending.Cause, pending.Message);
+            }
+            if (_net is null) _closeTransportAfterPoll = false;
+            return;
+        }
         _inService = true;
         try
         {

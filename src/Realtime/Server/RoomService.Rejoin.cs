@@ -49,11 +49,6 @@ internal sealed partial class RoomService
         var slot = room.FindInactive(claim.PlayerId)!;
         room.Inactive.Remove(slot);
         if (room.Inactive.Count == 0) _roomsWithInactive.Remove(room);
-        if (session.InLobby)
-        {
-            session.InLobby = false;
-            _lobby.Remove(session);
-        }
         session.PlayerId = slot.PlayerId;
         session.PlayerNumber = slot.Number;
         session.Properties = slot.Properties;
@@ -61,21 +56,7 @@ internal sealed partial class RoomService
         session.RejoinSecret = NewRejoinSecret();
         session.RoomOpsHandled = slot.RoomOpsHandled;
 
-        var w = _writer.Begin((byte)ServerOp.PlayerReturned);
-        Records.WritePlayer(w, session.PlayerId, session.Nickname, session.PlayerNumber, session.Properties);
-        SendToRoom(room, w);
-
-        bool masterChanged;
-        lock (room.Gate)
-        {
-            session.Room = room;
-            room.InsertPlayer(session);
-            masterChanged = room.MasterId != room.LowestActiveId;
-            room.MasterId = room.LowestActiveId;
-        }
-        log.Debug($"{session} took back its place as player {session.PlayerId} of room '{room.Name}'");
-        SendJoinedRoom(session, room);
-        if (masterChanged) BroadcastMaster(room, except: session);
-        MarkListingChanged(room);
+        log.Debug($"{session} takes back its place as player {session.PlayerId} of room '{room.Name}'");
+        Enter(session, room, ServerOp.PlayerReturned);
     }
 }

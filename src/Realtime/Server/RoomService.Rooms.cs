@@ -119,18 +119,26 @@ internal sealed partial class RoomService
 
     private void AddPlayer(ClientSession session, ServerRoom room)
     {
-        if (session.InLobby)
-        {
-            session.InLobby = false;
-            _lobby.Remove(session);
-        }
         session.PlayerId = room.TakePlayerId();
         session.PlayerNumber = room.TakeNumber();
         session.Properties = new PropertyTable();
         session.RejoinSecret = NewRejoinSecret();
         session.RoomOpsHandled = 0;
+        Enter(session, room, ServerOp.PlayerEntered);
+    }
 
-        var w = _writer.Begin((byte)ServerOp.PlayerEntered);
+    /// <summary>
+    /// Puts a session whose player record is set among the room's active players: the others hear
+    /// <paramref name="announcement"/> (entered or returned), the player gets the room, the master follows the lowest id.
+    /// </summary>
+    private void Enter(ClientSession session, ServerRoom room, ServerOp announcement)
+    {
+        if (session.InLobby)
+        {
+            session.InLobby = false;
+            _lobby.Remove(session);
+        }
+        var w = _writer.Begin((byte)announcement);
         Records.WritePlayer(w, session.PlayerId, session.Nickname, session.PlayerNumber, session.Properties);
         SendToRoom(room, w);
 

@@ -43,6 +43,8 @@ public sealed class RejoinTests
         rig.WaitUntil(() => ana.Do(() => ana.Session!.CurrentRoom!.InactivePlayers.Any(p => p.Id == bensId)), "ana sees ben inactive");
         Assert.Equal(1, ana.Do(() => ana.Session!.CurrentRoom!.PlayerCount));
         rig.WaitUntil(() => ben.Do(() => ben.Session!.State) == ClientState.Rejoining, "ben's game takes his place back");
+        // He kicks while away: the ball flies on his screen, its break waits for his return.
+        ben.SwipeOwnBall(Miss);
         rig.RunFor(3.0 - cutAt.Elapsed.TotalSeconds);
         rig.Link.CutAddress = null;
 
@@ -53,8 +55,9 @@ public sealed class RejoinTests
         Assert.Equal(1, ben.Logged("Back in the room after the connection dropped"));
         // His ball was kept, not made anew: the copy on ana's device is the one from before the cut.
         Assert.True(ana.Do(() => bensBallOnAna.Exists()));
-        Assert.Equal(10, Lives(ana, ben));
         Assert.Equal(30, Score(ben, ana));
+        // The kick made while away costs its life on both devices, and the next ball comes.
+        rig.WaitUntil(() => Lives(ana, ben) == 9 && Lives(ben, ben) == 9 && ben.OwnBall != null, "ben's kick from the gap counts");
         var rows = ana.Do(() => SceneObject.FindComponent<PlayerOverviewPanel>(includeInactive: true)!.playerListEntries.Keys.Order().ToArray());
         Assert.Equal([ana.Player!.Id, bensId], rows);
 

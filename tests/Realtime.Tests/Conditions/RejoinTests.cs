@@ -92,7 +92,6 @@ public sealed class RejoinTests : IDisposable
         if (tickets) StartServer(TicketKey);
         var (ann, bob, ball) = RoomOfTwo(ttlMs: 10_000, tickets);
         // On a server that asks for tickets the place is taken back on the claim alone: the ticket may have expired by then.
-        bob.Client.ConnectTicket = "";
         var bobsRoom = bob.Client.CurrentRoom;
         var bobAsAnnSeesHim = ann.Client.CurrentRoom!.GetPlayer(2)!;
 
@@ -143,6 +142,32 @@ public sealed class RejoinTests : IDisposable
     }
 
     [Fact]
+    public void With_the_default_timeouts_a_three_second_cut_is_ridden_out_without_a_drop()
+    {
+        _net.Dispose();
+        _link.Dispose();
+        _net = new Harness();
+        _link = new UdpDelayProxy(_net.Server.Port, TimeSpan.Zero);
+        _net.ClientPort = _link.Port;
+        var ann = _net.Connect("Ann");
+        var bob = _net.NewClient("Bob");
+        bob.Client.LocalAddress = CutAddress;
+        Assert.True(bob.Client.Connect("127.0.0.1", _link.Port));
+        _net.WaitUntil(() => bob.Has("connected"), "Bob connects");
+        ann.Client.CreateRoom("match", new RoomOptions { PlayerTtlMs = 10_000 });
+        _net.WaitUntil(() => ann.Client.InRoom, "Ann creates the room");
+        bob.Client.JoinRoom("match");
+        _net.WaitUntil(() => bob.Client.InRoom && ann.Client.CurrentRoom!.PlayerCount == 2, "Bob joins");
+
+        CutFor(TimeSpan.FromSeconds(3), atOnce: () => bob.Client.SetPlayerProperties(new PropertyTable { ["lives"] = 6 }));
+        _net.WaitUntil(() => ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Get("lives", 0) == 6, "Bob's change sent into the cut arrives");
+
+        Assert.Equal(ClientState.Joined, bob.Client.State);
+        Assert.DoesNotContain(bob.Events, e => e.StartsWith("interrupted") || e.StartsWith("disconnected"));
+        Assert.DoesNotContain("inactive 2", ann.Events);
+    }
+
+    [Fact]
     public void Past_the_time_to_live_the_player_is_removed_and_its_connection_ends()
     {
         var (ann, bob, ball) = RoomOfTwo(ttlMs: 500);
@@ -157,6 +182,24 @@ public sealed class RejoinTests : IDisposable
         Assert.Equal(ClientState.Disconnected, bob.Client.State);
         Assert.Contains("could not rejoin", bob.DisconnectMessage);
         Assert.Empty(ann.Client.CurrentRoom!.InactivePlayers);
+    }
+
+    [Fact]
+    public void A_player_who_disconnects_while_rejoining_ends_at_once_and_is_not_back()
+    {
+        var (ann, bob, _) = RoomOfTwo(ttlMs: 10_000);
+        bob.Client.ConnectionInterrupted += _ => bob.Client.Disconnect();
+        _link.CutAddress = CutAddress;
+        _net.WaitUntil(() => bob.Has("disconnected ClientRequest"), "Bob gives up as soon as the drop is noticed");
+        _link.CutAddress = null;
+
+        Assert.Equal(ClientState.Disconnected, bob.Client.State);
+        Assert.Null(bob.Client.CurrentRoom);
+        _net.WaitUntil(() => ann.Has("inactive 2"), "Ann sees Bob inactive");
+        var watch = Stopwatch.StartNew();
+        _net.WaitUntil(() => watch.Elapsed > TimeSpan.FromSeconds(1), "a moment passes");
+        Assert.DoesNotContain("returned 2", ann.Events);
+        Assert.DoesNotContain(bob.Events, e => e.StartsWith("rejoined"));
     }
 
     [Fact]

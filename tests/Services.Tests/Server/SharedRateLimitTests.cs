@@ -102,14 +102,82 @@ public sealed class SharedRateLimitTests : IAsyncLifetime
         (await second.As(token).GetAsync("v1/players/me")).ShouldBe(HttpStatusCode.OK);
     }
 
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    /// <summary>A redis-server of this test's own, which the test stops and starts again.</summary>
+    private static System.Diagnostics.Process StartRedis(int port) =>
+        System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("redis-server",
+            ["--bind", "127.0.0.1", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--save", "", "--appendonly", "no"])
+        {
+            RedirectStandardOutput = true,
+        })!;
+
+    private static async Task<HttpStatusCode> UntilAsync(Func<Task<HttpStatusCode>> request, HttpStatusCode wanted, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var status = await request();
+            if (status == wanted) return status;
+            if (watch.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail($"timed out waiting until {what} (last answer {status})");
+            await Task.Delay(100);
+        }
+    }
+
+    [RedisFact]
+    public async Task A_redis_outage_falls_back_to_each_process_and_sharing_resumes_when_it_is_back()
+    {
+        int port = FreePort();
+        using var redis = StartRedis(port);
+        try
+        {
+            var first = await StartAsync($"127.0.0.1:{port}");
+            var second = await StartAsync($"127.0.0.1:{port}");
+            var (_, token) = await SignInAsync(first);
+            await UntilAsync(async () => (await first.As(token).GetAsync("v1/players/me")).Response.StatusCode, HttpStatusCode.TooManyRequests,
+                "the shared budget is used up");
+            (await second.As(token).GetAsync("v1/players/me")).ShouldFail(HttpStatusCode.TooManyRequests, "rate_limited");
+
+            redis.Kill();
+            await redis.WaitForExitAsync();
+            // Without Redis each process has its own fresh budget: the services go on.
+            foreach (var services in new[] { first, second })
+                await UntilAsync(async () => (await services.As(token).GetAsync("v1/players/me")).Response.StatusCode, HttpStatusCode.OK,
+                    "each process answers on its own budget");
+            (await first.As(token).GetAsync("v1/players/me")).ShouldBe(HttpStatusCode.OK);
+
+            using var again = StartRedis(port);
+            try
+            {
+                var (_, fresh) = await SignInAsync(first);
+                await UntilAsync(async () =>
+                {
+                    await first.As(fresh).GetAsync("v1/players/me");
+                    return _log.All.Contains("answers again", StringComparison.Ordinal) ? HttpStatusCode.OK : HttpStatusCode.ServiceUnavailable;
+                }, HttpStatusCode.OK, "Redis is used again");
+            }
+            finally
+            {
+                again.Kill();
+            }
+            Assert.Equal(2, _log.Lines.Count(line => line.Contains("is unavailable", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            if (!redis.HasExited) redis.Kill();
+        }
+    }
+
     [Fact]
     public async Task Without_redis_each_process_limits_on_its_own_and_says_so_once()
     {
         // A port nothing listens on.
-        using var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        int port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        int port = FreePort();
 
         var services = await StartAsync($"127.0.0.1:{port}");
         var (_, token) = await SignInAsync(services);
