@@ -17,7 +17,7 @@ public sealed class KeeperReactionTests
     {
         using var game = new HeadlessGame(seed: seed);
         var runtime = game.Runtime;
-        runtime.Scenes.Register("keeper", () =>
+        game.Load("keeper", () =>
         {
             var keeper = new SceneObject("GoalKeeper");
             keeper.Transform.Position = new Vector3(startX, 0, 10);
@@ -30,7 +30,6 @@ public sealed class KeeperReactionTests
             box.Size = new Vector3(20, 2, 2);
             volume.AddComponent<Jump>().goalKeeper = keeper;
         });
-        runtime.Scenes.LoadNow("keeper");
         RunSeconds(runtime, 0.2f);
 
         var ball = new SceneObject("ball") { Tag = tag };
