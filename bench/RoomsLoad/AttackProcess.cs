@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Reflection;
 
 namespace ZizuziVedi.Bench.RoomsLoad;
 
@@ -20,19 +19,8 @@ internal sealed class AttackProcess : IDisposable
 
     public static AttackProcess Launch(string kind, int port, byte[] ticketKey)
     {
-        string self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            Environment = { [TicketKeyVariable] = Convert.ToBase64String(ticketKey) },
-        };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        start.ArgumentList.Add(HostFlag);
-        start.ArgumentList.Add(kind);
-        start.ArgumentList.Add(port.ToString(CultureInfo.InvariantCulture));
-        var process = Process.Start(start)!;
+        var process = ChildProcess.StartSelf(TicketKeyVariable, Convert.ToBase64String(ticketKey),
+            HostFlag, kind, port.ToString(CultureInfo.InvariantCulture));
         string? line = process.StandardOutput.ReadLine();
         if (line != "attacking")
             throw new InvalidOperationException($"the attacker process said '{line}' instead of starting");

@@ -38,22 +38,7 @@ internal sealed class GarbageAttack(IPEndPoint server, Func<string, string> tick
         while (!Stopping)
         {
             for (int i = 0; i < 100; i++)
-            {
-                int length;
-                if (samples.Length == 0 || random.Next(3) == 0)
-                {
-                    length = random.Next(1, buffer.Length);
-                    random.NextBytes(buffer.AsSpan(0, length));
-                }
-                else
-                {
-                    var sample = samples[random.Next(samples.Length)];
-                    sample.CopyTo(buffer, 0);
-                    length = sample.Length;
-                    MutatingLayer.Mutate(random, buffer.AsSpan(0, length), ref length);
-                }
-                socket.Send(buffer, length, Server);
-            }
+                socket.Send(buffer, MutatingLayer.NextHostileDatagram(random, samples, buffer), Server);
             sent += 100;
             CountDatagrams(100);
             Pace(clock, sent, PerSecondEach);

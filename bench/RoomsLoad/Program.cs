@@ -9,6 +9,7 @@ using ZizuziVedi.Bench.RoomsLoad;
 //   dotnet run -c Release --project bench/RoomsLoad -- --rooms N --seconds S [--server HOST:PORT]
 //       [--threads T (client threads)] [--server-sockets K (sockets of the server it starts)]
 //       [--server-only (the server it starts also times its own share of the relay at its socket)]
+//       [--send-interval MS (the started server's send tick, default 1)]
 //       [--attack fragments|connect-flood|garbage (an attacker beside the load in a process of its own, see Attack.cs)]
 //
 // The server it starts asks for rooms tickets, which this program signs for its clients with the key it
@@ -16,12 +17,14 @@ using ZizuziVedi.Bench.RoomsLoad;
 
 if (args.Length == 3 && args[0] == AttackProcess.HostFlag)
     return AttackProcess.Host(args[1], int.Parse(args[2], CultureInfo.InvariantCulture));
-if (args.Length == 4 && args[0] == ServerProcess.HostFlag)
-    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3] == "timed");
+if (args.Length == 5 && args[0] == ServerProcess.HostFlag)
+    return ServerProcess.Host(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3] == "timed",
+        int.Parse(args[4], CultureInfo.InvariantCulture));
 
 int rooms = 100, seconds = 10;
 int threads = Math.Clamp(Environment.ProcessorCount / 3, 2, 8);
 int serverSockets = 4;
+int sendIntervalMs = 1;
 string? server = null;
 bool serverOnly = false;
 string? attackKind = null;
@@ -45,6 +48,7 @@ for (int i = 0; i < args.Length; i += 2)
         case "--server": server = args[i + 1]; break;
         case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--server-sockets": serverSockets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--send-interval": sendIntervalMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--attack" when Attack.Kinds.Contains(args[i + 1]): attackKind = args[i + 1]; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
@@ -63,7 +67,7 @@ if (attackKind is not null && server is not null)
     return 2;
 }
 var tickets = new LoadTickets();
-using var child = server is null ? ServerProcess.Launch(rooms, serverSockets, serverOnly, tickets.Key) : null;
+using var child = server is null ? ServerProcess.Launch(rooms, serverSockets, serverOnly, sendIntervalMs, tickets.Key) : null;
 string host = "127.0.0.1";
 int port = child?.Port ?? 0;
 if (server is not null)

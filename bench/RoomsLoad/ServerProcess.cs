@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Reflection;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Server;
 
@@ -42,23 +41,15 @@ internal sealed class ServerProcess : IDisposable
 
     /// <summary>Starts this program again as a server and reads the port it bound.</summary>
     /// <param name="timed">Whether the server notes its own relay latency at its socket (<see cref="RelayTimingLayer"/>).</param>
+    /// <param name="sendIntervalMs">The server's send tick.</param>
     /// <param name="ticketKey">The key the server checks its clients' tickets with.</param>
-    public static ServerProcess Launch(int rooms, int sockets, bool timed, byte[] ticketKey)
+    public static ServerProcess Launch(int rooms, int sockets, bool timed, int sendIntervalMs, byte[] ticketKey)
     {
-        string self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-            Environment = { [TicketKeyVariable] = Convert.ToBase64String(ticketKey) },
-        };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        start.ArgumentList.Add(HostFlag);
-        start.ArgumentList.Add(rooms.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(sockets.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        start.ArgumentList.Add(timed ? "timed" : "untimed");
-        var process = Process.Start(start)!;
+        var process = ChildProcess.StartSelf(TicketKeyVariable, Convert.ToBase64String(ticketKey), HostFlag,
+            rooms.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            sockets.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            timed ? "timed" : "untimed",
+            sendIntervalMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         string? line = process.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("port=", StringComparison.Ordinal))
             throw new InvalidOperationException($"the server process said '{line}' instead of its port");
@@ -80,12 +71,13 @@ internal sealed class ServerProcess : IDisposable
     private const string ReportCommand = "report";
 
     /// <summary>The child side: serves on a free loopback port until its standard input closes, answering the window commands.</summary>
-    public static int Host(int rooms, int sockets, bool timed)
+    public static int Host(int rooms, int sockets, bool timed, int sendIntervalMs)
     {
         var timing = timed ? new RelayTimingLayer() : null;
         var options = new RoomsServerOptions
         {
             MaxRooms = rooms + 100, MaxConnections = rooms * 3 + 100, TransportSockets = sockets, PacketLayer = timing,
+            SendIntervalMs = sendIntervalMs,
             TicketKey = Convert.FromBase64String(Environment.GetEnvironmentVariable(TicketKeyVariable) ?? ""),
         };
         using var server = new RoomsServer(options, (level, line) =>

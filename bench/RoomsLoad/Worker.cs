@@ -69,7 +69,9 @@ internal sealed class Worker
                 client.Client.Service();
             }
             long now = Stopwatch.GetTimestamp();
-            while (due.TryPeek(out int index, out long at) && at <= now)
+            // At most one round of the clients per wake, so that a thread that falls behind still comes back
+            // to its window requests (and its measurements stay inside the window).
+            for (int serviced = 0; serviced < _clients.Count && due.TryPeek(out int index, out long at) && at <= now; serviced++)
             {
                 due.Dequeue();
                 var client = _clients[index];

@@ -83,12 +83,13 @@ public static class Program
             await RunPhaseAsync("player entry", (_, _) =>
                 new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me"));
 
-            // The bare route runs just before its phase, so that both see the machine in the same state.
+            // The bare routes and the services take turns through the phase, so that both see the machine alike.
             async Task RunPhaseAsync(string name, Func<int, long, HttpRequestMessage> makeRequest)
             {
                 double loadBefore = LoadAverage.OneMinute();
-                PhaseResult? limit = bare is null ? null : await LoadRunner.RunAsync(name, bareHttp!, tokens, options, bare, makeRequest);
-                var result = await LoadRunner.RunAsync(name, http, tokens, options, server, makeRequest);
+                var (limit, result) = bare is null
+                    ? (null, await LoadRunner.RunAsync(name, http, tokens, options, server, makeRequest))
+                    : await LoadRunner.RunInTurnsAsync(name, options, tokens, (bareHttp!, bare), (http, server), makeRequest);
                 Console.WriteLine(PhaseTable.Row(result, limit, loadBefore, LoadAverage.OneMinute()));
             }
         }

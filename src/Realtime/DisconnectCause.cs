@@ -27,4 +27,6 @@ public enum DisconnectCause : byte
     /// or player holds as many connections as the server allows.
     /// </summary>
     NotAdmitted = 10,
+    /// <summary>A newer connection of the same player took this connection's place in its room.</summary>
+    Replaced = 11,
 }

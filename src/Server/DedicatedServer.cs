@@ -47,7 +47,7 @@ internal sealed class DedicatedServer : IAsyncDisposable
         var runtimeMetrics = measured ? new RuntimeMetrics(factory) : null;
 
         byte[] ticketKey = settings.TicketKeyFile is null ? TicketKeyFile.MakeForThisProcess() : TicketKeyFile.Read(settings.TicketKeyFile);
-        var directory = settings.RedisEndpoint is { } redis
+        var directory = settings.Redis is { } redis
             ? await ConnectClusterAsync(redis, settings.PublicAddress!, settings.TicketKeyFile is not null, log)
             : null;
         var roomsOptions = new RoomsServerOptions
@@ -125,6 +125,7 @@ internal sealed class DedicatedServer : IAsyncDisposable
             Port = settings.Port,
             AdminToken = settings.AdminToken,
             RateLimits = new RateLimitSettings { RequestsPerPlayer = settings.RatePerPlayer, RequestsPerAddress = settings.RatePerAddress },
+            RateLimitRedis = settings.Redis,
             MigrateOnStart = !settings.NoMigrate,
             ReadinessChecks = readiness,
             Observer = observer,

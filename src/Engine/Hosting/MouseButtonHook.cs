@@ -21,7 +21,14 @@ internal static unsafe partial class MouseButtonHook
     private static int _count;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
 
-    public static bool Installed { get; private set; }
+    /// <summary>Whether changes are being recorded (the hook sits in front of the window's callback).</summary>
+    public static bool Installed { get; internal set; }
+
+    /// <summary>The function the window library calls on every button change: what <see cref="Install"/> hands it.</summary>
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> Callback => &OnButton;
+
+    /// <summary>Calls the hook's callback as the window library does: button 0 is the left one, action 1 a press and 0 a release.</summary>
+    internal static void Report(int button, int action) => Callback(0, button, action, 0);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct LibraryInfo
@@ -40,6 +47,11 @@ internal static unsafe partial class MouseButtonHook
     {
         reason = "";
         if (Installed) return true;
+        if (!Raylib.IsWindowReady())
+        {
+            reason = "no window is open";
+            return false;
+        }
         if (!OperatingSystem.IsLinux())
         {
             reason = "the native library's symbols are read on Linux only";
@@ -61,7 +73,7 @@ internal static unsafe partial class MouseButtonHook
             }
             var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
                 (info.BaseAddress + (nint)offset);
-            _previous = set((nint)Raylib.GetWindowHandle(), &OnButton);
+            _previous = set((nint)Raylib.GetWindowHandle(), Callback);
             Installed = true;
             return true;
         }

@@ -16,9 +16,9 @@ public sealed class WindowHost : IGameHost
 
     public int Run(GameRuntime runtime, HostSettings settings, Action? beforeFirstFrame = null)
     {
+        var saved = settings.RestorePlacement && settings.PlacementStore is { } store ? WindowPlacement.Load(store) : null;
         // The checking connection stays open while the window opens its own: an X server can refuse a connection
         // made right after one closed, and a refused window crashes the process.
-        var saved = settings.RestorePlacement && settings.PlacementStore is { } store ? WindowPlacement.Load(store) : null;
         using (var display = X11Display.Hold(out var reason))
         {
             if (display == null && OperatingSystem.IsLinux())
@@ -64,9 +64,7 @@ public sealed class WindowHost : IGameHost
         runtime.SetService(audio);
         UI.Clipboard.Read = Raylib.GetClipboardText_;
         UI.Clipboard.Write = Raylib.SetClipboardText;
-        var previous = runtime.Renderer;
-        runtime.Renderer = new RaylibRenderBackend();
-        previous.Dispose();
+        runtime.AttachRenderer(new RaylibRenderBackend());
         try
         {
             beforeFirstFrame?.Invoke();
@@ -92,8 +90,7 @@ public sealed class WindowHost : IGameHost
         finally
         {
             placer.Remember();
-            runtime.Renderer.Dispose();
-            runtime.Renderer = new NullRenderBackend(runtime.Screen);
+            runtime.DetachRenderer();
             UI.Clipboard.Read = null;
             UI.Clipboard.Write = null;
             runtime.GetSystem<Audio.AudioSystem>()?.ReleaseAll();

@@ -41,6 +41,18 @@ public abstract class NetworkListener : Component
     /// <summary>A player left (for good, or as inactive); it is no longer in the room's player list.</summary>
     protected internal virtual void OnPlayerLeft(NetworkPlayer player) { }
 
+    /// <summary>A player that left as inactive or dropped out has taken back its place (same id and properties).</summary>
+    protected internal virtual void OnPlayerReturned(NetworkPlayer player) { }
+
+    /// <summary>
+    /// This client's connection dropped in a room that keeps places: it stays in the room, its objects stay, and it
+    /// connects again. <see cref="OnRejoinedRoom"/> follows, or <see cref="OnDisconnected"/> when the place is lost.
+    /// </summary>
+    protected internal virtual void OnConnectionInterrupted(DisconnectCause cause) { }
+
+    /// <summary>This client has its place back; what changed meanwhile follows as the usual notifications.</summary>
+    protected internal virtual void OnRejoinedRoom() { }
+
     protected internal virtual void OnMasterClientChanged(NetworkPlayer newMaster) { }
 
     /// <param name="changes">The changed keys with their new values (null: removed).</param>

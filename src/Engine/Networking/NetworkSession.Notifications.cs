@@ -79,6 +79,23 @@ public sealed partial class NetworkSession
             _numberingDue = true;
             Notify(l => l.OnPlayerLeft(player), "player left");
         });
+        c.PlayerReturned += player => Run(() =>
+        {
+            _numberingDue = true;
+            Notify(l => l.OnPlayerReturned(player), "player returned");
+        });
+        // While the client takes its place back, the scene and its network objects stay as they are.
+        c.ConnectionInterrupted += cause => Run(() =>
+        {
+            Log.Warning($"The connection to the rooms server dropped ({cause}); taking the place in the room back");
+            Notify(l => l.OnConnectionInterrupted(cause), "connection interrupted");
+        });
+        c.Rejoined += () => Run(() =>
+        {
+            _numberingDue = true;
+            Log.Info("Back in the room after the connection dropped");
+            Notify(static l => l.OnRejoinedRoom(), "rejoined room");
+        });
         c.MasterClientChanged += master => Run(() => Notify(l => l.OnMasterClientChanged(master), "master changed"));
         c.PlayerPropertiesChanged += (player, changes) => Run(() => Notify(l => l.OnPlayerPropertiesChanged(player, changes), "player properties"));
         c.RoomPropertiesChanged += changes => Run(() => Notify(l => l.OnRoomPropertiesChanged(changes), "room properties"));

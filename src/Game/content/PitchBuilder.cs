@@ -186,20 +186,19 @@ public static class PitchBuilder
         rightStand.Transform.LocalPosition = new Vector3(34f, 0.4f, GoalLineZ - 30f);
         rightStand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
 
-        // An upper tier behind the last row closes the stand up to its canopy, so the canopy sits on the stand
-        // instead of floating over it as a band across the sky.
-        var upper = MeshBuilder.Box(84f, 4.2f, 0.6f);
-        var upperUv = upper.TexCoords;
-        for (var i = 0; i < upperUv.Length; i++) upperUv[i] = new Vector2(upperUv[i].X * 8.4f, upperUv[i].Y * 4.2f);
-        upper.Apply();
-        var tier = MeshRenderer.Create("Upper tier", upper, crowd, root.Transform);
-        tier.Transform.LocalPosition = new Vector3(0, 6.4f + 2.1f, GoalLineZ + 15.5f);
+        // The canopy rests on a back wall just over the last row, so no band of sky shows between stand and roof.
+        var wallMaterial = Lit(new Color(0.33f, 0.36f, 0.42f), 0.1f);
+        var wall = MeshRenderer.Create("Back wall", MeshBuilder.Box(84f, 1.6f, 0.4f), wallMaterial, root.Transform);
+        wall.Transform.LocalPosition = new Vector3(0, 6.4f + 0.4f, GoalLineZ + 16f);
 
         // The canopy is seen from below, away from the sun: unlit, so it reads as a light roof and not a dark band.
-        var roofMaterial = new Material(new Color(0.62f, 0.66f, 0.74f), "roof") { Unlit = true };
-        var roof = MeshRenderer.Create("Roof", MeshBuilder.Box(84f, 0.3f, 8.5f), roofMaterial, root.Transform);
-        roof.Transform.LocalPosition = new Vector3(0, 10.3f, GoalLineZ + 11.8f);
-        roof.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.1f);
+        var roofMaterial = new Material(new Color(0.56f, 0.6f, 0.68f), "roof") { Unlit = true };
+        var roof = MeshRenderer.Create("Roof", MeshBuilder.Box(84f, 0.3f, 10f), roofMaterial, root.Transform);
+        roof.Transform.LocalPosition = new Vector3(0, 7.75f, GoalLineZ + 11.4f);
+        roof.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.06f); // the back edge lower, onto the wall
+        // A coloured fascia along the canopy's front edge gives the roof an edge instead of a flat band.
+        var fascia = MeshRenderer.Create("Roof fascia", MeshBuilder.Box(84f, 0.7f, 0.3f), Lit(Color.FromHex("#1F4FB5"), 0.3f), root.Transform);
+        fascia.Transform.LocalPosition = new Vector3(0, 7.95f, GoalLineZ + 6.45f);
         return root;
     }
 

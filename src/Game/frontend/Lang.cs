@@ -35,8 +35,12 @@ public sealed class Lang : Component
 
     public bool UseEngLish() => useEngLish;
 
-    /// <summary>The text of the pair in the current scene's language (English in a scene without a switch).</summary>
-    public static string Pick(string english, string chinese) => Instance.Exists() ? Instance!.ConvertString(english, chinese) : english;
+    /// <summary>
+    /// The text of the pair in the current scene's language; while a scene is being built, before its switch has
+    /// come alive, in the language the player chose.
+    /// </summary>
+    public static string Pick(string english, string chinese) =>
+        (Instance.Exists() ? Instance!.useEngLish : LangPreference.StoredEnglish) ? english : chinese;
 
     public string ConvertString(string english, string chinese) => useEngLish ? english : chinese;
 

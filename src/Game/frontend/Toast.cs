@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Tweening;
 using ZizuziVedi.Engine.UI;
@@ -21,6 +22,25 @@ public sealed class Toast : Component
         StopSequence(_showing);
         Tweens.KillAll(SceneObject);
         _showing = StartSequence(Run());
+    }
+
+    /// <summary>A toast panel on <paramref name="canvas"/>, centred <paramref name="bottom"/> units above the bottom edge, hidden until shown.</summary>
+    public static Toast Build(Canvas canvas, float bottom, Vector2 size, float seconds = 1.8f)
+    {
+        var panel = UIFactory.Panel(canvas, "Toast", MenuTheme.Ink with { A = 0.92f }, ImageShape.Rounded, 36);
+        panel.RaycastTarget = false;
+        panel.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, bottom), size);
+        var group = panel.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        group.BlocksPointer = false;
+        var text = UIFactory.Label(panel, "ToastText", "", 36);
+        text.Color = MenuTheme.Light;
+        text.Rect.Stretch(10);
+        var toast = panel.AddComponent<Toast>();
+        toast.Label = text;
+        toast.Group = group;
+        toast.Seconds = seconds;
+        return toast;
     }
 
     private IEnumerator Run()

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using ZizuziVedi.Engine;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Server;
 using ZizuziVedi.Services;
@@ -20,7 +21,7 @@ public sealed class EmbeddedServers : IAsyncDisposable
     public OnlineEndpoints Endpoints { get; private set; } = new("127.0.0.1", OnlineEndpoints.DefaultRoomsPort, null);
 
     /// <summary>Starts what the request leaves to this process; failures are logged and leave that server unreachable.</summary>
-    public static EmbeddedServers Start(OnlineEndpoints.Request request, string dataDirectory, GameLog log)
+    public static EmbeddedServers Start(EndpointChoice.Request request, string dataDirectory, GameLog log)
     {
         var servers = new EmbeddedServers();
         var roomsHost = request.RoomsHost ?? "127.0.0.1";

@@ -1,14 +1,12 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Automation;
-using ZizuziVedi.Engine.Animation;
 using ZizuziVedi.Engine.Hosting;
-using ZizuziVedi.Engine.Networking;
-using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Settings;
-using ZizuziVedi.Engine.Tweening;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Engine.UI.Text;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Scenes;
+using ZizuziVedi.Game.Services;
 
 namespace ZizuziVedi.Game.Hosting;
 
@@ -64,6 +62,7 @@ public static class GameStartup
         using var runtime = new GameRuntime(new RuntimeOptions { Width = options.WindowWidth, Height = options.WindowHeight, Seed = options.Seed });
         runtime.MakeCurrent();
         var dataDirectory = options.ResolveDataDirectory();
+        runtime.SetService(new GameDataFolder(dataDirectory));
         using var fileLog = OpenLogFile(runtime, dataDirectory);
         runtime.Log.AddSink(options.LogToStdout
             ? new ConsoleLogSink(Console.Out, LogLevel.Info)
@@ -71,16 +70,11 @@ public static class GameStartup
 
         runtime.Settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), runtime.Log);
         FontLibrary.SetCacheDirectory(Path.Combine(dataDirectory, "fonts"));
-        TweenSystem.For(runtime);
-        UISystem.For(runtime);
-        ZizuziVedi.Engine.Audio.AudioSystem.For(runtime);
+        var network = EngineSystems.InstallAll(runtime);
         runtime.Headless = options.Headless;
-        runtime.SetService(options);
-        var servers = EmbeddedServers.Start(OnlineEndpoints.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);
+        var servers = EmbeddedServers.Start(EndpointChoice.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);
         runtime.SetService(servers.Endpoints);
-        runtime.AddPhysics();
-        runtime.AddAnimation();
-        var network = NetworkSession.Install(runtime);
+        runtime.SetService(ServicesConnection.AdsBackendOf(runtime));
         network.ServerHost = servers.Endpoints.RoomsHost;
         network.ServerPort = servers.Endpoints.RoomsPort;
         GameScenes.RegisterAll(runtime.Scenes);
@@ -92,7 +86,7 @@ public static class GameStartup
             return 2;
         }
 
-        if (script != null) runtime.AddSystem(new ScriptRunner(script, options.WindowWidth, options.WindowHeight));
+        if (script != null) runtime.Install(new ScriptRunner(script, options.WindowWidth, options.WindowHeight));
         runtime.Log.Info($"ZizuziVedi starting ({(options.Headless ? "headless" : "window")}, data in '{dataDirectory}')");
 
         IGameHost host = options.Headless ? new HeadlessHost() : new WindowHost { IgnorePhysicalPointer = script != null };

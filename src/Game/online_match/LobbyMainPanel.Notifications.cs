@@ -2,6 +2,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Client;
+using ZizuziVedi.Game.Frontend;
 
 namespace ZizuziVedi.Game.OnlineMatch;
 
@@ -37,6 +38,7 @@ public sealed partial class LobbyMainPanel
     protected override void OnCreateRoomFailed(RoomErrorCode code, string message)
     {
         Log.Info($"Room creation failed ({code}): {message}; playing offline");
+        PendingNotice.Post("The room could not be created, so this is an offline match.", "无法创建房间，所以开始单机比赛。");
         SetActivePanel(SelectionPanel!.Name);
         _PlayOffline();
     }
@@ -44,6 +46,7 @@ public sealed partial class LobbyMainPanel
     protected override void OnJoinRoomFailed(RoomErrorCode code, string message)
     {
         Log.Info($"Joining a room failed ({code}): {message}; playing offline");
+        PendingNotice.Post("The room could not be joined, so this is an offline match.", "无法加入房间，所以开始单机比赛。");
         SetActivePanel(SelectionPanel!.Name);
         _PlayOffline();
     }
@@ -71,12 +74,14 @@ public sealed partial class LobbyMainPanel
             foreach (var player in room.Players) AddPlayerRow(player);
         }
         UpdateStartButton();
+        ShowRoomNotice();
         Session.Client.SetPlayerProperties(new PropertyTable { [OnlineGame.PLAYER_LOADED_LEVEL] = false });
     }
 
     protected override void OnLeftRoom()
     {
         SetActivePanel(SelectionPanel!.Name);
+        RoomNoticeText?.SceneObject.SetActive(false);
         if (playerListEntries != null)
         {
             foreach (var row in playerListEntries.Values) row.Remove();
@@ -97,6 +102,14 @@ public sealed partial class LobbyMainPanel
     {
         if (playerListEntries != null && playerListEntries.Remove(player.Id, out var row)) row.Remove();
         UpdateStartButton();
+    }
+
+    protected override void OnPlayerReturned(NetworkPlayer player)
+    {
+        playerListEntries ??= new Dictionary<int, SceneObject>();
+        AddPlayerRow(player);
+        UpdateStartButton();
+        Log.Info($"Player returned to the room: {OnlineText.Clean(player.Nickname)}");
     }
 
     protected override void OnMasterClientChanged(NetworkPlayer newMaster)

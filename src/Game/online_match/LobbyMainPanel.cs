@@ -38,6 +38,11 @@ public sealed partial class LobbyMainPanel : NetworkListener
     public SceneObject? RoomListEntryTemplate;
     public SceneObject? noRoom;
     public SceneObject? loading;
+
+    /// <summary>A line under the room's panel that tells the player what the lobby changed of their entry (may be left unset).</summary>
+    public TextLabel? RoomNoticeText;
+
+    [NonSerialized] private string? _pendingRoomNotice;
     public SceneObject? InsideRoomPanel;
     public SceneObject? PlayerListEntryContainer;
     public Button? StartGameButton;
@@ -113,7 +118,29 @@ public sealed partial class LobbyMainPanel : NetworkListener
         var roomName = RoomNameInputField?.Text ?? "";
         if (roomName == "") roomName = "Room " + RandomFourDigits();
         var maxPlayers = ParseMaxPlayers(MaxPlayersInputField?.Text);
+        _pendingRoomNotice = MaxPlayersNotice(MaxPlayersInputField?.Text, maxPlayers);
         Session.Client.CreateRoom(roomName, new RoomOptions { MaxPlayers = maxPlayers, PlayerTtlMs = 10000 });
+    }
+
+    /// <summary>
+    /// What to tell the player when the typed maximum was not the one the room got (anything but 2 or 3; an empty
+    /// field shows "2" and means it); null when it was.
+    /// </summary>
+    public static string? MaxPlayersNotice(string? typed, byte maxPlayers)
+    {
+        var text = (typed ?? "").Trim();
+        if (text == "" || text == maxPlayers.ToString(CultureInfo.InvariantCulture)) return null;
+        var n = maxPlayers.ToString(CultureInfo.InvariantCulture);
+        return Lang.Pick($"Rooms hold 2 or 3 players, so this room is for {n}.", $"房间可容纳 2 或 3 名玩家，所以此房间为 {n} 人。");
+    }
+
+    /// <summary>Shows the notice kept for the room just entered, or hides the line.</summary>
+    private void ShowRoomNotice()
+    {
+        if (RoomNoticeText == null) return;
+        RoomNoticeText.Text = _pendingRoomNotice ?? "";
+        RoomNoticeText.SceneObject.SetActive(_pendingRoomNotice != null);
+        _pendingRoomNotice = null;
     }
 
     /// <summary>The typed maximum as an unsigned byte (0 when it does not parse), limited to 2..3.</summary>
@@ -154,6 +181,7 @@ public sealed partial class LobbyMainPanel : NetworkListener
         if (room == null) return;
         if (room.PlayerCount == 1)
         {
+            PendingNotice.Post("You were alone in the room, so this is an offline match.", "房间里只有你一个人，所以开始单机比赛。");
             _PlayOffline();
             _offlineRequested = true;
             Session.Disconnect();
@@ -207,6 +235,13 @@ public sealed partial class LobbyMainPanel : NetworkListener
         if (!SceneObject.Exists()) return;
         popUp?.SceneObject.SetActive(true);
         playPanel?.SetActive(false);
+    }
+
+    /// <summary>The pop-up's close button: the pop-up goes and the lobby's panels come back, as they were.</summary>
+    public void ClosePopUp()
+    {
+        popUp?.SceneObject.SetActive(false);
+        playPanel?.SetActive(true);
     }
 
     private void UpdateStartButton() => StartGameButton?.SceneObject.SetActive(CheckPlayersReady());

@@ -6,11 +6,22 @@ using ZizuziVedi.Game.Frontend;
 
 namespace ZizuziVedi.Game.OnlineMatch;
 
-/// <summary>The lobby's connection-status line, in English only (empty in Chinese).</summary>
+/// <summary>
+/// The lobby's connection-status line, in English only (empty in Chinese). Drawn as a small status chip: a dot
+/// coloured by the state (connected, on the way, off) before the line; the chip is hidden while the line is empty.
+/// </summary>
 public sealed class LobbyTopPanel : Component
 {
     public string connectionStatusMessage = "    Connection Status: ";
     public TextLabel? ConnectionStatusText;
+
+    /// <summary>The chip behind the line and its dot (either may be left unset).</summary>
+    public SceneObject? StatusChip;
+    public Image? StatusDot;
+
+    public Color connectedColor = Color.FromHex("#4CD07D");
+    public Color busyColor = Color.FromHex("#FFC83D");
+    public Color offColor = Color.FromHex("#FF6B5E");
 
     [NonSerialized] private ClientState? _shownState;
     [NonSerialized] private bool _shownEnglish;
@@ -25,5 +36,14 @@ public sealed class LobbyTopPanel : Component
         _shownState = state;
         _shownEnglish = english;
         ConnectionStatusText.Text = english ? connectionStatusMessage + state : "";
+        StatusChip?.SetActive(english);
+        if (StatusDot != null) StatusDot.Color = ColorOf(state);
     }
+
+    private Color ColorOf(ClientState state) => state switch
+    {
+        ClientState.ConnectedToMatchmaking or ClientState.InLobby or ClientState.Joined => connectedColor,
+        ClientState.Disconnected => offColor,
+        _ => busyColor,
+    };
 }

@@ -1,6 +1,6 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
-using ZizuziVedi.Game.Hosting;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Services;
 using ZizuziVedi.Realtime.Client;
 using ZizuziVedi.Services.Client;
@@ -20,7 +20,7 @@ public static class OnlineConnection
         var runtime = GameRuntime.Require();
         var existing = runtime.GetSystem<NetworkSession>();
         if (existing != null) return existing;
-        var session = NetworkSession.Install(runtime);
+        var session = runtime.Install(new NetworkSession());
         var endpoints = runtime.GetService<OnlineEndpoints>();
         if (endpoints != null)
         {
@@ -60,9 +60,8 @@ public static class OnlineConnection
         var connection = ServicesConnection.Of(runtime);
         try
         {
-            await connection.InitializeAsync();
-            if (!connection.Client.IsSignedIn) await connection.SignInAnonymouslyAsync();
-            return (await connection.Client.GetRoomsTicketAsync()).Ticket;
+            var client = await connection.SignedInClientAsync();
+            return (await client.GetRoomsTicketAsync()).Ticket;
         }
         catch (ServicesException none) when (none.StatusCode == 404)
         {

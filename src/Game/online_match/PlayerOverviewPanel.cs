@@ -30,18 +30,26 @@ public sealed class PlayerOverviewPanel : NetworkListener
         var room = NetworkSession.Current?.CurrentRoom;
         if (room == null || PlayerOverviewEntryTemplate == null) return;
         foreach (var player in room.Players)
-        {
-            var row = SceneObject.Instantiate(PlayerOverviewEntryTemplate, Transform);
-            row.Transform.LocalScale = Vector3.One;
-            var entry = row.GetComponent<PlayerOverviewEntry>()!;
-            if (entry.bgText != null) entry.bgText.Color = OnlineGame.GetColor(player.GetPlayerIndex());
-            if (entry.uiText != null) entry.uiText.Text = OnlineText.Clean(player.Nickname);
-            if (entry.scoreText != null) entry.scoreText.Text = scoreStr + player.ReadScore().ToString(CultureInfo.InvariantCulture);
-            if (entry.liveText != null) entry.liveText.Text = ballStr + OnlineGame.PLAYER_MAX_LIVES.ToString(CultureInfo.InvariantCulture);
-            row.SetActive(true);
-            playerListEntries[player.Id] = row;
-        }
+            AddRow(player, OnlineGame.PLAYER_MAX_LIVES.ToString(CultureInfo.InvariantCulture));
     }
+
+    private SceneObject? AddRow(NetworkPlayer player, string lives)
+    {
+        if (PlayerOverviewEntryTemplate == null) return null;
+        var row = SceneObject.Instantiate(PlayerOverviewEntryTemplate, Transform);
+        row.Transform.LocalScale = Vector3.One;
+        var entry = row.GetComponent<PlayerOverviewEntry>()!;
+        if (entry.bgText != null) entry.bgText.Color = OnlineGame.GetColor(player.GetPlayerIndex());
+        if (entry.uiText != null) entry.uiText.Text = OnlineText.Clean(player.Nickname);
+        if (entry.scoreText != null) entry.scoreText.Text = scoreStr + player.ReadScore().ToString(CultureInfo.InvariantCulture);
+        if (entry.liveText != null) entry.liveText.Text = ballStr + lives;
+        row.SetActive(true);
+        playerListEntries[player.Id] = row;
+        return row;
+    }
+
+    private static string LivesOf(NetworkPlayer player) =>
+        player.CustomProperties.TryGetValue(OnlineGame.PLAYER_LIVES, out var value) ? Convert.ToString(value, CultureInfo.InvariantCulture) ?? "" : "";
 
     protected override void OnPlayerPropertiesChanged(NetworkPlayer targetPlayer, PropertyTable changedProps)
     {
@@ -50,11 +58,17 @@ public sealed class PlayerOverviewPanel : NetworkListener
         if (entry == null) return;
         if (entry.uiText != null) entry.uiText.Text = OnlineText.Clean(targetPlayer.Nickname);
         if (entry.scoreText != null) entry.scoreText.Text = scoreStr + targetPlayer.ReadScore().ToString(CultureInfo.InvariantCulture);
-        if (entry.liveText != null)
-        {
-            var lives = targetPlayer.CustomProperties.TryGetValue(OnlineGame.PLAYER_LIVES, out var value) ? Convert.ToString(value, CultureInfo.InvariantCulture) : "";
-            entry.liveText.Text = ballStr + lives;
-        }
+        if (entry.liveText != null) entry.liveText.Text = ballStr + LivesOf(targetPlayer);
+    }
+
+    /// <summary>A player back after a drop gets its row again, among the others in the order of the player list.</summary>
+    protected override void OnPlayerReturned(NetworkPlayer player)
+    {
+        if (playerListEntries.Remove(player.Id, out var stale)) stale.Remove();
+        var row = AddRow(player, LivesOf(player));
+        if (row == null) return;
+        var next = playerListEntries.Where(e => e.Key > player.Id).OrderBy(e => e.Key).Select(e => e.Value).FirstOrDefault();
+        if (next != null) row.Transform.SetSiblingIndex(next.Transform.GetSiblingIndex());
     }
 
     protected override void OnPlayerLeft(NetworkPlayer otherPlayer)

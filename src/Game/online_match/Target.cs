@@ -1,6 +1,7 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Physics;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Frontend;
 
 namespace ZizuziVedi.Game.OnlineMatch;
@@ -9,22 +10,8 @@ namespace ZizuziVedi.Game.OnlineMatch;
 /// A scoring target of the online match. Every device sees each copy of a ball enter it; only the owner's device
 /// (where the ball knows its owner) adds the points to the owner's networked score and creates the effect on the network.
 /// </summary>
-public sealed class Target : Component
+public sealed class Target : ScoringTarget
 {
-    public enum OptionsList
-    {
-        ninetyPoints = 0,
-        sixtyPoints = 1,
-        thirtyPoints = 2,
-        tenPoints = 3,
-    }
-
-    public OptionsList addScore;
-    public SceneObject? effect1;
-    public SceneObject? effect2;
-    public SceneObject? effect3;
-    public SceneObject? effect4;
-
     protected override void OnTriggerEntered(Collider other)
     {
         var ball = other.GetComponent<SoccerBall>();
@@ -32,18 +19,10 @@ public sealed class Target : Component
         AudioController.Instance?.PlayHit();
         if (ball.Owner != null)
         {
-            var (points, effect) = addScore switch
+            if (Points > 0)
             {
-                OptionsList.ninetyPoints => (90, effect1),
-                OptionsList.sixtyPoints => (60, effect2),
-                OptionsList.thirtyPoints => (30, effect3),
-                OptionsList.tenPoints => (10, effect4),
-                _ => (0, null),
-            };
-            if (points > 0)
-            {
-                ball.Owner.AddScore(points);
-                if (effect != null)
+                ball.Owner.AddScore(Points);
+                if (Effect is { } effect)
                     NetworkSession.Current?.CreateNetworkObject(effect.Name, ball.Transform.Position, MathUtil.FromEulerDegrees(-90f, 0f, 0f), 0, null);
                 AudioController.Instance?.PlayScore();
             }

@@ -2,6 +2,7 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.BasketballGame;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
 
 namespace ZizuziVedi.Game.Scenes;
@@ -38,6 +39,7 @@ public static class BasketballScene
 
         var spawn = new SceneObject("spawnpoint");
         spawn.Transform.Position = SpawnPoint;
+        spawn.AddComponent<SpawnPointSway>();
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraPosition;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZizuziVedi.Engine;
-using ZizuziVedi.Engine.Localization;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Game.Services;
@@ -15,7 +14,7 @@ public static class CloudSaveScene
 
     public static void Build()
     {
-        FillTable(LocalizationSettings.Current);
+        FillTable();
         ServicesScreenParts.Backdrop();
 
         var script = new SceneObject("CloudSaveScript").AddComponent<CloudSaveScript>();
@@ -76,18 +75,13 @@ public static class CloudSaveScene
     }
 
     /// <summary>The panel's fixed texts in English and Chinese.</summary>
-    public static void FillTable(LocalizationSettings settings)
-    {
-        var t = settings.Table(Table);
-        void Add(string key, string en, string zh) => t.Set(key, Lang.EnglishCode, en).Set(key, Lang.ChineseCode, zh);
-        Add("title", "Cloud Save", "云存档");
-        Add("save", "Save", "保存");
-        Add("load", "Load", "读取");
-        Add("delete", "Delete key", "删除键");
-        Add("list", "List keys", "列出键");
-        Add("back", "Back", "返回");
-        Add("idle", "Save, load, delete or list the cloud entry.", "保存、读取、删除或列出云端条目。");
-        Add("log", "Service log", "服务日志");
-        settings.PrepareFonts(Table);
-    }
+    public static void FillTable() => SceneTexts.Fill(Table,
+        ("title", "Cloud Save", "云存档"),
+        ("save", "Save", "保存"),
+        ("load", "Load", "读取"),
+        ("delete", "Delete key", "删除键"),
+        ("list", "List keys", "列出键"),
+        ("back", "Back", "返回"),
+        ("idle", "Save, load, delete or list the cloud entry.", "保存、读取、删除或列出云端条目。"),
+        ("log", "Service log", "服务日志"));
 }

@@ -4,10 +4,10 @@ using ZizuziVedi.Engine.Audio;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Engine.UI;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.Content.Keeper;
 using ZizuziVedi.Game.Frontend;
-using ZizuziVedi.Game.Hosting;
 using ZizuziVedi.Game.KeeperAi;
 
 namespace ZizuziVedi.Game.Scenes;
@@ -181,7 +181,7 @@ public static class KeeperDemoScene
     private static SoundManager Sounds()
     {
         var runtime = GameRuntime.Require();
-        var clips = GameSounds.Shared(runtime.GetService<GameOptions>()?.ResolveDataDirectory());
+        var clips = GameSounds.Shared(runtime.GetService<GameDataFolder>()?.Path);
         var o = new SceneObject("SoundManager");
         o.SetActive(false);
         SoundSource Source(string name, AudioClip clip, bool loop = false)
@@ -236,25 +236,5 @@ public static class KeeperDemoScene
         back.GetComponentInChildren<TextLabel>()!.Bold = true;
         back.Clicked.Add(links.Back);
         back.AddComponent<CancelButton>();
-    }
-}
-
-/// <summary>The keeper demo's way back to the main menu.</summary>
-public sealed class KeeperDemoLinks : Component
-{
-    public void Back() => GameRuntime.Require().Scenes.Load(MainMenuScene.Name);
-}
-
-/// <summary>A point that stays a fixed distance behind the ball along z (never nearer the goal than a limit), for the camera to follow.</summary>
-public sealed class BallFollowPoint : Component
-{
-    public Ball Ball = null!;
-    public float Offset;
-    public float FarthestZ;
-
-    protected override void OnFrame()
-    {
-        var z = MathF.Min(Ball.Position.Z, FarthestZ) + Offset;
-        Transform.Position = Transform.Position with { Z = z };
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZizuziVedi.Engine;
-using ZizuziVedi.Engine.Localization;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Game.Services;
@@ -22,7 +21,7 @@ public static class LeaderboardScene
 
     public static void Build()
     {
-        FillTable(LocalizationSettings.Current);
+        FillTable();
         ServicesScreenParts.Backdrop();
 
         var canvas = UIFactory.Canvas("Canvas");
@@ -34,7 +33,10 @@ public static class LeaderboardScene
         title.Color = MenuTheme.Light;
         title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(RowWidth, 80));
 
-        var header = UIFactory.Element(panel, "Header").Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(RowWidth, 40));
+        // The player's own place first, then the board around the player, where the same row is marked again.
+        Caption(panel, "MyRowCaption", "yours", -100);
+        Caption(panel, "OthersCaption", "around", -206);
+        var header = UIFactory.Element(panel, "Header").Place(new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(RowWidth, 40));
         Columns(header, out var rankHeader, out var nameHeader, out var scoreHeader, 28);
         rankHeader.SceneObject.Name = "RankHeader";
         nameHeader.SceneObject.Name = "PlayerHeader";
@@ -47,11 +49,11 @@ public static class LeaderboardScene
 
         var myRow = Row(panel, "myRow", MenuTheme.Primary, MenuTheme.Ink);
         myRow.scoreOwer = ScoreOwer.Player;
-        myRow.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -160), new Vector2(RowWidth, RowHeight + 6));
+        myRow.Rect().Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(RowWidth, RowHeight + 6));
         myRow.SceneObject.SetActive(false);
 
         var list = UIFactory.Element(panel, "otherCotainer")
-            .Place(new Vector2(0.5f, 1), new Vector2(0, -236), new Vector2(RowWidth, ListRows * (RowHeight + 4)));
+            .Place(new Vector2(0.5f, 1), new Vector2(0, -284), new Vector2(RowWidth, ListRows * (RowHeight + 4)));
         var column = list.AddComponent<VerticalLayout>();
         column.Spacing = 4;
 
@@ -81,6 +83,14 @@ public static class LeaderboardScene
         var status = panel.AddComponent<LeaderboardUiStatus>();
         status.loadingText = loading.SceneObject;
         status.emptyText = empty.SceneObject;
+    }
+
+    private static void Caption(Component panel, string name, string key, float y)
+    {
+        var caption = ServicesScreenParts.Localized(UIFactory.Label(panel, name, "", 28, TextAlign.Left), Table, key);
+        caption.Bold = true;
+        caption.Color = MenuTheme.Primary;
+        caption.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(RowWidth - 40, 36));
     }
 
     private static ScoreInfo Row(Component parent, string name, Color background, Color text)
@@ -131,17 +141,14 @@ public static class LeaderboardScene
     private static UIRect Rect(this ScoreInfo row) => row.GetComponent<UIRect>()!;
 
     /// <summary>The screen's fixed texts in English and Chinese.</summary>
-    public static void FillTable(LocalizationSettings settings)
-    {
-        var t = settings.Table(Table);
-        void Add(string key, string en, string zh) => t.Set(key, Lang.EnglishCode, en).Set(key, Lang.ChineseCode, zh);
-        Add("title", "Leaderboard", "排行榜");
-        Add("rank", "Rank", "名次");
-        Add("player", "Player", "玩家");
-        Add("score", "Score", "得分");
-        Add("loading", "Loading…", "加载中…");
-        Add("empty", "No score yet. Finish a match to get on the board!", "还没有成绩。完成一场比赛即可上榜！");
-        Add("back", "Back", "返回");
-        settings.PrepareFonts(Table);
-    }
+    public static void FillTable() => SceneTexts.Fill(Table,
+        ("title", "Leaderboard", "排行榜"),
+        ("rank", "Rank", "名次"),
+        ("player", "Player", "玩家"),
+        ("score", "Score", "得分"),
+        ("loading", "Loading…", "加载中…"),
+        ("empty", "No score yet. Finish a match to get on the board!", "还没有成绩。完成一场比赛即可上榜！"),
+        ("back", "Back", "返回"),
+        ("yours", "Your place", "你的名次"),
+        ("around", "Around you", "你附近的玩家"));
 }

@@ -52,11 +52,21 @@ public static class LobbySceneUi
         var play = UIFactory.Element(canvas, "playPanel").Stretch();
         lobby.playPanel = play.SceneObject;
 
-        var status = UIFactory.Label(play, "ConnectionStatusText", "", 28, TextAlign.Left);
-        status.Color = MenuTheme.Light;
-        status.ShadowOffset = new Vector2(0, 2);
-        status.Rect.Place(new Vector2(0, 1), new Vector2(20, -20), new Vector2(900, 44), new Vector2(0, 1));
-        play.AddComponent<LobbyTopPanel>().ConnectionStatusText = status;
+        // The connection status as a small chip at the top left, not a bare line over the stadium.
+        var chip = UIFactory.Panel(play, "ConnectionStatusChip", MenuTheme.Ink with { A = 0.72f }, ImageShape.Rounded, 22);
+        chip.RaycastTarget = false;
+        chip.Rect.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(640, 48), new Vector2(0, 1));
+        var dot = UIFactory.Panel(chip, "ConnectionStatusDot", MenuTheme.Muted, ImageShape.Circle);
+        dot.RaycastTarget = false;
+        dot.Rect.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(18, 18), new Vector2(0, 0.5f));
+        var status = UIFactory.Label(chip, "ConnectionStatusText", "", 24, TextAlign.Left);
+        status.Color = MenuTheme.Muted;
+        status.Wrap = false;
+        status.Rect.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(590, 44), new Vector2(0, 0.5f));
+        var top = play.AddComponent<LobbyTopPanel>();
+        top.ConnectionStatusText = status;
+        top.StatusChip = chip.SceneObject;
+        top.StatusDot = dot;
 
         BuildLogin(lobby, play);
         BuildSelection(lobby, play);
@@ -71,7 +81,7 @@ public static class LobbySceneUi
         lobby.InsideRoomPanel!.SetActive(false);
         AnswerEscape(lobby);
 
-        lobby.popUp = BuildPopUp(canvas);
+        lobby.popUp = BuildPopUp(canvas, lobby);
         lobby.onlineLoadingScene = BuildLoadingPanel(canvas);
     }
 
@@ -170,6 +180,12 @@ public static class LobbySceneUi
         loadingText.Rect.Stretch();
         lobby.loading = loading.SceneObject;
 
+        var notice = UIFactory.Label(card, "RoomNoticeText", "", 30);
+        notice.Color = MenuTheme.Primary;
+        notice.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, -50), new Vector2(CardSize.X, 44), new Vector2(0.5f, 0.5f));
+        notice.SceneObject.SetActive(false);
+        lobby.RoomNoticeText = notice;
+
         var row = UIFactory.Panel(card, "PlayerListEntry", MenuTheme.Unselected, ImageShape.Rounded, 18);
         row.Rect.SizeDelta = new Vector2(0, 76);
         var entry = row.AddComponent<PlayerListEntry>();
@@ -180,7 +196,7 @@ public static class LobbySceneUi
         swatch.Rect.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(46, 46), new Vector2(0, 0.5f));
         entry.PlayerColorImage = swatch;
         entry.PlayerNameText = RowText(row, "PlayerNameText", new Vector2(84, 0), 380, MenuTheme.Light);
-        var ready = UIFactory.Button(row, "PlayerReadyButton", "Ready?", MenuTheme.Secondary, MenuTheme.Ink, 28);
+        var ready = UIFactory.Button(row, "PlayerReadyButton", Lang.Pick("Ready?", "准备好了吗？"), MenuTheme.Secondary, MenuTheme.Ink, 28);
         ready.Rect.Place(new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(150, 54), new Vector2(1, 0.5f));
         ready.GetComponent<Image>()!.CornerRadius = 16;
         ready.GetComponentInChildren<TextLabel>()!.Bold = true;
@@ -195,7 +211,7 @@ public static class LobbySceneUi
         lobby.PlayerListEntryTemplate = row.SceneObject;
     }
 
-    private static PopUpUi BuildPopUp(Canvas canvas)
+    private static PopUpUi BuildPopUp(Canvas canvas, LobbyMainPanel lobby)
     {
         var root = UIFactory.Element(canvas, "PopUp").Stretch();
         var popUp = root.AddComponent<PopUpUi>();
@@ -211,6 +227,12 @@ public static class LobbySceneUi
         message.Color = MenuTheme.Light;
         message.Rect.Stretch(20);
         popUp.msgText = message;
+        // A way out while the sign-in cannot be made: back to the lobby's panels (Escape too).
+        var close = UIFactory.Button(window, "ClosePopUpButton", "✕", new Color(1, 1, 1, 0.16f), MenuTheme.Light, 36);
+        close.Rect.Place(new Vector2(1, 1), new Vector2(-18, -18), new Vector2(64, 64), new Vector2(1, 1));
+        close.GetComponent<Image>()!.Shape = ImageShape.Circle;
+        close.AddComponent<CancelButton>();
+        close.Clicked.Add(lobby.ClosePopUp);
         popUp.bg = bg.SceneObject;
         root.SceneObject.SetActive(false);
         return popUp;

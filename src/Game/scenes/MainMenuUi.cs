@@ -77,18 +77,7 @@ public static class MainMenuUi
         hint.ShadowOffset = new Vector2(0, 2);
         hint.Rect.Place(new Vector2(1, 0), new Vector2(-60, 50), new Vector2(900, 50));
 
-        var toastPanel = UIFactory.Panel(canvas, "Toast", MenuTheme.Ink with { A = 0.92f }, ImageShape.Rounded, 36);
-        toastPanel.RaycastTarget = false;
-        toastPanel.Rect.Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(520, 80));
-        var toastGroup = toastPanel.AddComponent<CanvasGroup>();
-        toastGroup.Alpha = 0;
-        toastGroup.BlocksPointer = false;
-        var toastText = UIFactory.Label(toastPanel, "ToastText", "", 36);
-        toastText.Color = MenuTheme.Light;
-        toastText.Rect.Stretch(10);
-        var toast = toastPanel.AddComponent<Toast>();
-        toast.Label = toastText;
-        toast.Group = toastGroup;
+        var toast = Toast.Build(canvas, 120, new Vector2(520, 80));
         screen.Toast = toast;
 
         BuildSoundPanel(canvas); // last, so it covers everything else

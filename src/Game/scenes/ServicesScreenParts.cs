@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZizuziVedi.Engine;
-using ZizuziVedi.Engine.Localization;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Content;

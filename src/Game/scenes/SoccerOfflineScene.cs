@@ -2,6 +2,7 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.Content.Keeper;
 using ZizuziVedi.Game.Frontend;
@@ -24,29 +25,13 @@ public static class SoccerOfflineScene
     /// <summary>
     /// The size of the arena against the keeper's slides. The keeper's reaction moves him a fixed 5 or 10 units
     /// along the goal line; at this scale a goal of 7.32 × 2.44 model units is wide enough for those slides to
-    /// end on the goal mouth. Goal, pitch, targets, ball, keeper and camera are scaled together and so is gravity,
+    /// end on the goal mouth, with the keeper lying inside his post at the end of a dive. Goal, pitch, targets, ball, keeper and camera are scaled together and so is gravity,
     /// so a swipe gives the same picture and the same flight time as in an unscaled arena.
     /// </summary>
-    public const float WorldScale = 2f;
+    public const float WorldScale = 2.2f;
 
     /// <summary>The keeper's place on his line (arena units, before scaling).</summary>
     public static readonly Vector3 KeeperSpot = new(0f, 0f, PitchBuilder.GoalLineZ - 0.7f);
-
-    /// <summary>
-    /// Where the targets sit on the goal face (arena units), off the three places the keeper stands at between
-    /// shots (the centre and 5 units either side), so he never hides one for long.
-    /// </summary>
-    public static IEnumerable<(TargetOff.OptionsList Value, Vector2 Centre, float Radius)> TargetLayout()
-    {
-        const float corner = 0.5f;
-        const float edgeX = PitchBuilder.GoalWidth / 2f - corner - 0.12f;
-        yield return (TargetOff.OptionsList.ninetyPoints, new Vector2(-edgeX, PitchBuilder.GoalHeight - corner - 0.12f), corner);
-        yield return (TargetOff.OptionsList.ninetyPoints, new Vector2(edgeX, PitchBuilder.GoalHeight - corner - 0.12f), corner);
-        yield return (TargetOff.OptionsList.sixtyPoints, new Vector2(-edgeX, corner + 0.1f), corner);
-        yield return (TargetOff.OptionsList.sixtyPoints, new Vector2(edgeX, corner + 0.1f), corner);
-        yield return (TargetOff.OptionsList.thirtyPoints, new Vector2(-1.25f, 1.62f), 0.5f);
-        yield return (TargetOff.OptionsList.tenPoints, new Vector2(1.25f, 0.62f), 0.45f);
-    }
 
     public static IEnumerable<float> Build()
     {
@@ -68,17 +53,10 @@ public static class SoccerOfflineScene
         PitchBuilder.Stadium(arena);
         yield return 0.4f;
 
-        var effects = new[]
+        var effects = TargetPoints.AllKinds.Select(kind => OfflineMatchContent.HitEffect(kind, WorldScale)).ToArray();
+        foreach (var spot in GoalTargets.Layout(GoalTargets.Middle.OffTheKeeper))
         {
-            OfflineMatchContent.HitEffect(TargetOff.OptionsList.ninetyPoints, WorldScale),
-            OfflineMatchContent.HitEffect(TargetOff.OptionsList.sixtyPoints, WorldScale),
-            OfflineMatchContent.HitEffect(TargetOff.OptionsList.thirtyPoints, WorldScale),
-            OfflineMatchContent.HitEffect(TargetOff.OptionsList.tenPoints, WorldScale),
-        };
-        var z = PitchBuilder.GoalLineZ - 0.15f;
-        foreach (var (value, centre, radius) in TargetLayout())
-        {
-            var target = OfflineMatchContent.Target(value, new Vector3(centre, z), radius, effects);
+            var target = OfflineMatchContent.Target(spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
             target.Transform.SetParent(arena, keepWorldPosition: false);
         }
         yield return 0.6f;
@@ -108,7 +86,7 @@ public static class SoccerOfflineScene
         yield return 0.85f;
 
         SceneAudio.Build(AudioController.MusicIn.GamePlay);
-        Ads.AdsSceneParts.AddVisitCounter();
+        AdsSceneParts.AddVisitCounter();
         var match = new SceneObject("GameManager").AddComponent<SoccerOff>();
         match.soccerBall = ballTemplate;
         SoccerOfflineUi.Build(match);

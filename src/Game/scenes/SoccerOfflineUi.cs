@@ -1,6 +1,5 @@
 using System.Numerics;
 using ZizuziVedi.Engine;
-using ZizuziVedi.Engine.Localization;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Game.Frontend;
 using ZizuziVedi.Game.OfflineMatch;
@@ -13,26 +12,21 @@ public static class SoccerOfflineUi
     public const string Table = "OfflineMatch";
 
     /// <summary>The match's fixed texts in English and Chinese; the labels follow the selected locale.</summary>
-    public static void FillTable(LocalizationSettings settings)
-    {
-        var t = settings.Table(Table);
-        void Add(string key, string en, string zh) => t.Set(key, Lang.EnglishCode, en).Set(key, Lang.ChineseCode, zh);
-        Add("hint", "Swipe up over the ball to shoot", "在足球上向上滑动射门");
-        Add("ready", "Get ready!", "准备！");
-        Add("paused", "Paused", "暂停");
-        Add("resume", "Resume", "继续");
-        Add("menu", "Main menu", "主菜单");
-        Add("fullTime", "Full time!", "比赛结束！");
-        Add("again", "Play again", "再来一局");
-        Add("quit", "Quit", "退出");
-        settings.PrepareFonts(Table);
-    }
+    public static void FillTable() => SceneTexts.Fill(Table,
+        ("hint", "Swipe up over the ball to shoot", "在足球上向上滑动射门"),
+        ("ready", "Get ready!", "准备！"),
+        ("paused", "Paused", "暂停"),
+        ("resume", "Resume", "继续"),
+        ("menu", "Main menu", "主菜单"),
+        ("fullTime", "Full time!", "比赛结束！"),
+        ("again", "Play again", "再来一局"),
+        ("quit", "Quit", "退出"));
 
     private static TextLabel Localized(TextLabel label, string key) => SceneTexts.Localize(label, Table, key);
 
     public static void Build(SoccerOff match)
     {
-        FillTable(LocalizationSettings.Current);
+        FillTable();
         var canvas = UIFactory.Canvas("Canvas");
 
         // The playing display: score on the left, clock on the right, hidden when the match ends.
@@ -137,6 +131,9 @@ public static class SoccerOfflineUi
         ResultButton(buttons, "RestartGameButton", "again", MenuTheme.Primary, MenuTheme.Ink, match.restartGame);
         ResultButton(buttons, "GotoLobbyButton", "menu", MenuTheme.Secondary, MenuTheme.Ink, match._GotoLobby).AddComponent<CancelButton>();
         ResultButton(buttons, "QuitGameButton", "quit", MenuTheme.Danger, MenuTheme.Light, match.quitGame);
+
+        // Why the match started, when the lobby sent the player here instead of an online match.
+        canvas.AddComponent<PendingNoticeToast>().toast = Toast.Build(canvas, 40, new Vector2(1100, 84), seconds: 4f);
     }
 
     private static UIRect Chip(UIRect parent, string name, Vector2 anchor, Vector2 position, Vector2 pivot)

@@ -3,6 +3,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.Content.Keeper;
 using ZizuziVedi.Game.Frontend;
@@ -35,7 +36,7 @@ public static class SoccerOnlineScene
         PitchBuilder.Sun();
         yield return 0.1f;
 
-        PitchBuilder.Pitch();
+        PitchBuilder.Pitch(penaltySpot: false); // the balls mark their spots; a painted one left after full time reads as a shadow
         PitchBuilder.Goal();
         OfflineMatchContent.Colliders();
         yield return 0.3f;
@@ -43,15 +44,8 @@ public static class SoccerOnlineScene
         yield return 0.45f;
 
         var effects = OnlineMatchContent.Effects(runtime.Templates);
-        var z = PitchBuilder.GoalLineZ - 0.15f;
-        const float corner = 0.5f;
-        var edgeX = PitchBuilder.GoalWidth / 2f - corner - 0.12f;
-        OnlineMatchContent.GoalTarget(Target.OptionsList.ninetyPoints, new Vector3(-edgeX, PitchBuilder.GoalHeight - corner - 0.12f, z), corner, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.ninetyPoints, new Vector3(edgeX, PitchBuilder.GoalHeight - corner - 0.12f, z), corner, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.sixtyPoints, new Vector3(-edgeX, corner + 0.1f, z), corner, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.sixtyPoints, new Vector3(edgeX, corner + 0.1f, z), corner, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.thirtyPoints, new Vector3(0f, 1.75f, z), 0.55f, effects);
-        OnlineMatchContent.GoalTarget(Target.OptionsList.tenPoints, new Vector3(0f, 0.55f, z), 0.45f, effects);
+        foreach (var spot in GoalTargets.Layout(GoalTargets.Middle.Stacked))
+            OnlineMatchContent.GoalTarget(spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
         yield return 0.6f;
 
         var keeper = Keeper();

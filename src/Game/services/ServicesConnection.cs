@@ -1,13 +1,14 @@
 using ZizuziVedi.Engine;
-using ZizuziVedi.Game.Hosting;
+using ZizuziVedi.Game.Ads;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Services.Client;
 
 namespace ZizuziVedi.Game.Services;
 
 /// <summary>
 /// The game's one connection to the game services, shared by every component that talks to them, so that
-/// they all act as the same signed-in player. Made on first use from the endpoints and options the game
-/// started with; without a services address (<c>--no-services</c>) every call fails as if the services
+/// they all act as the same signed-in player. Made on first use from the endpoints and the data folder the
+/// game started with; without a services address (<c>--no-services</c>) every call fails as if the services
 /// were unreachable.
 /// </summary>
 public sealed class ServicesConnection : IDisposable
@@ -27,11 +28,23 @@ public sealed class ServicesConnection : IDisposable
         var existing = runtime.GetService<ServicesConnection>();
         if (existing != null) return existing;
         var url = runtime.GetService<OnlineEndpoints>()?.ServicesUrl;
-        var dataDirectory = runtime.GetService<GameOptions>()?.ResolveDataDirectory();
+        var dataDirectory = runtime.GetService<GameDataFolder>()?.Path;
         var connection = new ServicesConnection(CreateClient(url, dataDirectory, runtime.Log));
-        runtime.SetService(connection);
+        connection.Register(runtime);
         return connection;
     }
+
+    /// <summary>Makes this the connection of <paramref name="runtime"/>, and the one its adverts fetch through.</summary>
+    public void Register(GameRuntime runtime)
+    {
+        runtime.SetService(this);
+        runtime.SetService(new AdsBackend(SignedInClientAsync));
+    }
+
+    /// <summary>
+    /// The adverts' way to the connection of <paramref name="runtime"/>, which is made when an advert first needs it.
+    /// </summary>
+    public static AdsBackend AdsBackendOf(GameRuntime runtime) => new(() => Of(runtime).SignedInClientAsync());
 
     /// <summary>A client for <paramref name="url"/>, or one that reaches nothing when it is null.</summary>
     public static ServicesClient CreateClient(Uri? url, string? dataDirectory, GameLog log) =>
@@ -63,6 +76,14 @@ public sealed class ServicesConnection : IDisposable
         if (_signIn is { IsCompleted: false }) return _signIn;
         _signIn = Client.SignInAnonymouslyAsync();
         return _signIn;
+    }
+
+    /// <summary>The client, initialised and signed in: the steps every call to the services needs first.</summary>
+    public async Task<ServicesClient> SignedInClientAsync()
+    {
+        await InitializeAsync();
+        if (!Client.IsSignedIn) await SignInAnonymouslyAsync();
+        return Client;
     }
 
     /// <summary>Ends when the initialisation and any sign-in under way have ended, however they ended.</summary>

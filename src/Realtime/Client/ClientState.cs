@@ -12,6 +12,8 @@ public enum ClientState
     /// <summary>A create, join or join-random request is on its way.</summary>
     Joining,
     Joined,
+    /// <summary>The connection dropped while in a room that keeps places; the client is connecting again to take its place back.</summary>
+    Rejoining,
     Leaving,
     Disconnecting,
 }

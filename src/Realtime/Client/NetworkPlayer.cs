@@ -25,6 +25,12 @@ public sealed class NetworkPlayer
 
     public bool IsLocal { get; }
 
+    /// <summary>
+    /// True once the player has left as inactive (or dropped out): it keeps its place for the room's player
+    /// time-to-live and may come back (<see cref="RoomsClient.PlayerReturned"/>).
+    /// </summary>
+    public bool IsInactive { get; internal set; }
+
     public bool IsMasterClient => _room.MasterClientId == Id;
 
     /// <summary>Read-only to callers; change through <see cref="RoomsClient.SetPlayerProperties(PropertyTable)"/>.</summary>

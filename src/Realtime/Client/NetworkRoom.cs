@@ -4,6 +4,7 @@ namespace ZizuziVedi.Realtime.Client;
 public sealed class NetworkRoom
 {
     private readonly List<NetworkPlayer> _players = [];
+    private readonly List<NetworkPlayer> _inactive = [];
     private readonly Dictionary<int, NetworkObject> _objects = [];
 
     internal NetworkRoom(string name, byte maxPlayers, int playerTtlMs)
@@ -28,6 +29,12 @@ public sealed class NetworkRoom
 
     public int PlayerCount => _players.Count;
 
+    /// <summary>
+    /// Players this client saw leave as inactive whose places the room still keeps; they leave this list when
+    /// they come back or their time-to-live runs out.
+    /// </summary>
+    public IReadOnlyList<NetworkPlayer> InactivePlayers => _inactive;
+
     public NetworkPlayer? MasterClient => GetPlayer(MasterClientId);
 
     public IReadOnlyCollection<NetworkObject> Objects => _objects.Values;
@@ -49,6 +56,23 @@ public sealed class NetworkRoom
     }
 
     internal bool RemovePlayer(NetworkPlayer player) => _players.Remove(player);
+
+    internal void AddInactive(NetworkPlayer player)
+    {
+        player.IsInactive = true;
+        _inactive.Add(player);
+    }
+
+    /// <summary>Takes the inactive player with this id off the inactive list; null when there is none.</summary>
+    internal NetworkPlayer? TakeInactive(int id)
+    {
+        int at = _inactive.FindIndex(p => p.Id == id);
+        if (at < 0) return null;
+        var player = _inactive[at];
+        _inactive.RemoveAt(at);
+        player.IsInactive = false;
+        return player;
+    }
 
     internal void AddObject(NetworkObject networkObject) => _objects[networkObject.Id] = networkObject;
 

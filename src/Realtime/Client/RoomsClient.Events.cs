@@ -35,6 +35,21 @@ public sealed partial class RoomsClient
     /// <summary>A player left the room, for good or as inactive; it is no longer in the player list.</summary>
     public event Action<NetworkPlayer>? PlayerLeft;
 
+    /// <summary>A player that left as inactive (or dropped out) has taken back its place, with its id and properties.</summary>
+    public event Action<NetworkPlayer>? PlayerReturned;
+
+    /// <summary>
+    /// The connection dropped while in a room that keeps places; the client stays in <see cref="CurrentRoom"/> as
+    /// <see cref="ClientState.Rejoining"/> and connects again. <see cref="Rejoined"/> or <see cref="Disconnected"/> follows.
+    /// </summary>
+    public event Action<DisconnectCause>? ConnectionInterrupted;
+
+    /// <summary>
+    /// The client has its place back in <see cref="CurrentRoom"/>: the same room, player and objects, brought up to
+    /// date; what changed meanwhile follows as the usual notifications, and what was sent meanwhile has gone out.
+    /// </summary>
+    public event Action? Rejoined;
+
     public event Action<NetworkPlayer>? MasterClientChanged;
 
     /// <summary>A player's properties changed; the table holds the changed keys and new values (null: removed).</summary>

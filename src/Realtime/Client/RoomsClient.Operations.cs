@@ -219,7 +219,7 @@ public sealed partial class RoomsClient
 
     private bool InRoomFor(string operation)
     {
-        if (CurrentRoom is not null && State == ClientState.Joined) return true;
+        if (CurrentRoom is not null && State is ClientState.Joined or ClientState.Rejoining) return true;
         Log(RealtimeLogLevel.Warning, $"{operation} ignored: not in a room");
         return false;
     }

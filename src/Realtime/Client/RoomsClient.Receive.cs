@@ -89,8 +89,28 @@ public sealed partial class RoomsClient
             case ServerOp.PlayerLeft:
             {
                 int id = reader.ReadInt32();
-                reader.ReadBool();
-                if (room.GetPlayer(id) is { } player && room.RemovePlayer(player)) PlayerLeft?.Invoke(player);
+                bool inactive = reader.ReadBool();
+                if (room.GetPlayer(id) is { } player && room.RemovePlayer(player))
+                {
+                    if (inactive) room.AddInactive(player);
+                    PlayerLeft?.Invoke(player);
+                }
+                else if (!inactive)
+                {
+                    // The place of a player seen leaving as inactive has expired.
+                    room.TakeInactive(id);
+                }
+                break;
+            }
+            case ServerOp.PlayerReturned:
+            {
+                var record = ReadPlayer(ref reader, room);
+                var player = room.TakeInactive(record.Id);
+                if (player is null) player = record;
+                else Refresh(player, record);
+                if (room.GetPlayer(player.Id) is not null) return;
+                room.AddPlayer(player);
+                PlayerReturned?.Invoke(player);
                 break;
             }
             case ServerOp.MasterChanged:
@@ -254,7 +274,15 @@ public sealed partial class RoomsClient
             room.AddObject(objects[i]);
         }
         if (local is null) throw new WireFormatException($"room snapshot lacks the local player {localId}");
+        _rejoinSecret = reader.ReadBlock(RejoinClaim.SecretBytes, "rejoin secret").ToArray();
+        int handledByServer = reader.ReadInt32();
 
+        if (State == ClientState.Rejoining && CurrentRoom is { } kept && kept.Name == room.Name && LocalPlayer?.Id == localId)
+        {
+            CompleteRejoin(kept, room, objects, handledByServer);
+            return;
+        }
+        ForgetRoomOperations();
         AnsweredOp(ClientOp.JoinRoom, failed: false);
         CurrentRoom = room;
         LocalPlayer = local;
@@ -290,7 +318,7 @@ public sealed partial class RoomsClient
 
     private void HandleDisconnect(DisconnectInfo info)
     {
-        bool wasConnecting = State == ClientState.Connecting;
+        bool wasConnecting = State is ClientState.Connecting || (State == ClientState.Rejoining && _server is not null);
         string message = "";
         var cause = info.Reason switch
         {
@@ -320,6 +348,15 @@ public sealed partial class RoomsClient
 
     private void FinishDisconnect(DisconnectCause cause, string message)
     {
+        if (State == ClientState.Rejoining && _rejoin is not null)
+        {
+            OnRejoinAttemptEnded(cause, message);
+            return;
+        }
+        if (TryBeginRejoin(cause, message)) return;
+        _rejoin = null;
+        ForgetRoomOperations();
+        _rejoinSecret = [];
         LastDisconnectCause = cause;
         LastDisconnectMessage = message;
         var level = cause == DisconnectCause.ClientRequest ? RealtimeLogLevel.Info : RealtimeLogLevel.Warning;

@@ -110,6 +110,20 @@ public sealed partial class RoomsClient : IDisposable
             Log(RealtimeLogLevel.Error, $"cannot resolve rooms server host '{host}'");
             return false;
         }
+        var net = OpenTransport(address.AddressFamily);
+        if (net is null) return false;
+        _net = net;
+        _serverEndPoint = new IPEndPoint(address, port);
+        _rejoinSecret = [];
+        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname, TicketForConnect).Write(_writer);
+        _server = net.Connect(_serverEndPoint, _writer.WrittenSpan);
+        if (_redirect is null) SetState(ClientState.Connecting);
+        Log(RealtimeLogLevel.Info, $"connecting to rooms server {address}:{port}");
+        return true;
+    }
+
+    private ClientTransport? OpenTransport(AddressFamily family)
+    {
         TransportLog.Attach(null);
         var net = new ClientTransport(_listener, _options.PacketLayer)
         {
@@ -118,7 +132,7 @@ public sealed partial class RoomsClient : IDisposable
             PingInterval = _options.PingIntervalMs,
             DisconnectTimeout = _options.DisconnectTimeoutMs,
             UpdateTime = 5,
-            IPv6Enabled = address.AddressFamily == AddressFamily.InterNetworkV6,
+            IPv6Enabled = family == AddressFamily.InterNetworkV6,
         };
         bool started = _options.ManualMode
             ? net.Start(LocalAddress, IPAddress.IPv6Any, 0, manualMode: true)
@@ -126,21 +140,23 @@ public sealed partial class RoomsClient : IDisposable
         if (!started)
         {
             Log(RealtimeLogLevel.Error, "cannot open a UDP socket for the rooms client");
-            return false;
+            return null;
         }
-        _net = net;
         _lastManualUpdateTicks = _clock.ElapsedTicks;
-        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname, TicketForConnect).Write(_writer);
-        _server = net.Connect(new IPEndPoint(address, port), _writer.WrittenSpan);
-        if (_redirect is null) SetState(ClientState.Connecting);
-        Log(RealtimeLogLevel.Info, $"connecting to rooms server {address}:{port}");
-        return true;
+        return net;
     }
 
     /// <summary>Ends the connection; <see cref="Disconnected"/> follows with <see cref="DisconnectCause.ClientRequest"/>.</summary>
     public void Disconnect()
     {
         if (State is ClientState.Disconnected or ClientState.Disconnecting) return;
+        if (State == ClientState.Rejoining)
+        {
+            // Between two attempts there is no connection whose end would tell it.
+            _rejoin = null;
+            ForgetRoomOperations();
+            if (_server is null) _deferredDisconnect = (DisconnectCause.ClientRequest, "disconnected while rejoining");
+        }
         SetState(ClientState.Disconnecting);
         _net?.DisconnectAll();
         _net?.TriggerUpdate();
@@ -153,7 +169,19 @@ public sealed partial class RoomsClient : IDisposable
     public void Service()
     {
         var net = _net;
-        if (net is null) return;
+        if (net is null)
+        {
+            // While rejoining without a transport (one could not be opened, or a Disconnect came between two
+            // attempts) the next attempt, the deadline or the end is still due.
+            if (State == ClientState.Rejoining) ServiceRejoin();
+            if (_deferredDisconnect is { } pending)
+            {
+                _deferredDisconnect = null;
+                FinishDisconnect(pending.Cause, pending.Message);
+            }
+            if (_net is null) _closeTransportAfterPoll = false;
+            return;
+        }
         _inService = true;
         try
         {
@@ -162,6 +190,7 @@ public sealed partial class RoomsClient : IDisposable
                 _deferredDisconnect = null;
                 FinishDisconnect(deferred.Cause, deferred.Message);
             }
+            if (State == ClientState.Rejoining) ServiceRejoin();
             if (!_options.ManualMode || net.MayHaveWaitingData) net.PollEvents();
         }
         finally
@@ -195,6 +224,7 @@ public sealed partial class RoomsClient : IDisposable
         if (net is null) return;
         _net = null;
         _server = null;
+        _rejoin = null;
         net.Stop();
         ResetToDisconnected();
     }
@@ -212,7 +242,7 @@ public sealed partial class RoomsClient : IDisposable
 
     private void SendReliable(WireWriter w)
     {
-        if (_server is null) return;
+        if (!TrackRoomOperation(w.WrittenSpan) || _server is null) return;
         _server.Send(w.WrittenSpan, ProtocolConstants.OrderedChannel, DeliveryMethod.ReliableOrdered);
         _sentSinceManualUpdate = true;
         if (!_options.ManualMode) _net?.TriggerUpdate();
@@ -220,7 +250,7 @@ public sealed partial class RoomsClient : IDisposable
 
     private void SendUnreliable(WireWriter w)
     {
-        if (_server is null) return;
+        if (_server is null || State == ClientState.Rejoining) return;
         _server.Send(w.WrittenSpan, ProtocolConstants.UnreliableChannel, DeliveryMethod.Unreliable);
         _sentSinceManualUpdate = true;
         if (!_options.ManualMode) _net?.TriggerUpdate();

@@ -22,6 +22,12 @@ public sealed class RoomsClientOptions
     public int PingIntervalMs { get; init; } = 1_000;
     public int DisconnectTimeoutMs { get; init; } = 10_000;
 
+    /// <summary>
+    /// When the connection drops (nothing heard for the disconnect timeout, or the network failed) while in a
+    /// room with a player time-to-live, connect again and take back the place rather than end the connection.
+    /// </summary>
+    public bool RejoinAfterDrop { get; init; } = true;
+
     /// <summary>The shared clock is re-estimated from a fresh round trip this often.</summary>
     public int ClockResyncIntervalMs { get; init; } = 5_000;
 

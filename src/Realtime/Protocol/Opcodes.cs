@@ -23,6 +23,15 @@ internal enum ClientOp : byte
     TimeRequest = 16,
 }
 
+internal static class ClientOpKinds
+{
+    /// <summary>
+    /// The reliable operations on the room a player is in, counted on both sides so that a player coming back
+    /// after a drop can send again the ones the server never handled. Leaving is not among them.
+    /// </summary>
+    public static bool IsRoomOperation(this ClientOp op) => op is >= ClientOp.SetPlayerProperties and <= ClientOp.LoadLevel;
+}
+
 /// <summary>First byte of every message the server sends.</summary>
 internal enum ServerOp : byte
 {
@@ -48,6 +57,8 @@ internal enum ServerOp : byte
     StateUpdate = 19,
     /// <summary>Unreliable.</summary>
     TimeResponse = 20,
+    /// <summary>A player that dropped out has taken back its place.</summary>
+    PlayerReturned = 21,
     /// <summary>The room asked for is on another node: its address and a ticket for it.</summary>
-    Redirect = 21,
+    Redirect = 22,
 }

@@ -15,6 +15,12 @@ internal sealed class ClientSession(int number, NetPeer peer, string nickname, R
     public int PlayerId { get; set; }
     public int PlayerNumber { get; set; } = -1;
     public PropertyTable Properties { get; set; } = new();
+    /// <summary>What proves a later connection is this player coming back to <see cref="Room"/>; given only to this client.</summary>
+    public byte[] RejoinSecret { get; set; } = [];
+    /// <summary>Room operations handled from this player since it entered its room, across its connections.</summary>
+    public int RoomOpsHandled { get; set; }
+    /// <summary>The place this connection asked to take back in its connection request; null for a plain connection.</summary>
+    public Protocol.RejoinClaim? Rejoining { get; init; }
     /// <summary>Set once the server has decided to drop this connection; later messages are ignored.</summary>
     public bool Closing { get; set; }
 

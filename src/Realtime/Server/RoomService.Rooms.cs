@@ -127,16 +127,26 @@ internal sealed partial class RoomService
 
     private void AddPlayer(ClientSession session, ServerRoom room)
     {
+        session.PlayerId = room.TakePlayerId();
+        session.PlayerNumber = room.TakeNumber();
+        session.Properties = new PropertyTable();
+        session.RejoinSecret = NewRejoinSecret();
+        session.RoomOpsHandled = 0;
+        Enter(session, room, ServerOp.PlayerEntered);
+    }
+
+    /// <summary>
+    /// Puts a session whose player record is set among the room's active players: the others hear
+    /// <paramref name="announcement"/> (entered or returned), the player gets the room, the master follows the lowest id.
+    /// </summary>
+    private void Enter(ClientSession session, ServerRoom room, ServerOp announcement)
+    {
         if (session.InLobby)
         {
             session.InLobby = false;
             _lobby.Remove(session);
         }
-        session.PlayerId = room.TakePlayerId();
-        session.PlayerNumber = room.TakeNumber();
-        session.Properties = new PropertyTable();
-
-        var w = _writer.Begin((byte)ServerOp.PlayerEntered);
+        var w = _writer.Begin((byte)announcement);
         Records.WritePlayer(w, session.PlayerId, session.Nickname, session.PlayerNumber, session.Properties);
         SendToRoom(room, w);
 
@@ -144,7 +154,7 @@ internal sealed partial class RoomService
         lock (room.Gate)
         {
             session.Room = room;
-            room.Players.Add(session);
+            room.InsertPlayer(session);
             masterChanged = room.MasterId != room.LowestActiveId;
             room.MasterId = room.LowestActiveId;
         }
@@ -170,6 +180,8 @@ internal sealed partial class RoomService
         w.WriteUInt16((ushort)room.Objects.Count);
         foreach (var o in room.Objects)
             Records.WriteObject(w, o.Id, o.OwnerId, o.Template, o.Position, o.Rotation, o.Group, o.Data);
+        w.WriteBlock(session.RejoinSecret);
+        w.WriteInt32(session.RoomOpsHandled);
         Send(session, w);
     }
 
@@ -182,13 +194,20 @@ internal sealed partial class RoomService
             session.Room = null;
             session.PlayerId = 0;
         }
-        room.FreeNumber(session.PlayerNumber);
         if (asInactive)
         {
+            // The number stays taken with the place, so a player who comes back keeps its colour.
             if (room.Inactive.Count == 0) _roomsWithInactive.Add(room);
-            room.Inactive.Add(new InactiveSlot(playerId, session.Nickname, _nowMs + room.PlayerTtlMs));
+            room.Inactive.Add(new InactiveSlot(playerId, session.Nickname, session.PlayerNumber, session.Properties,
+                session.TicketPlayer, session.RejoinSecret, session.RoomOpsHandled, _nowMs + room.PlayerTtlMs));
+        }
+        else
+        {
+            room.FreeNumber(session.PlayerNumber);
         }
         session.PlayerNumber = -1;
+        session.Properties = new PropertyTable();
+        session.RejoinSecret = [];
         if (tellLeaver) Send(session, _writer.Begin((byte)ServerOp.LeftRoom));
 
         if (!asInactive) RemoveObjectsOf(room, playerId);
@@ -215,7 +234,12 @@ internal sealed partial class RoomService
                 if (slot.ExpiresAtMs > _nowMs) continue;
                 room.Inactive.RemoveAt(i);
                 log.Debug($"player {slot.PlayerId} ('{slot.Nickname}') of room '{room.Name}' expired after {room.PlayerTtlMs} ms inactive");
+                room.FreeNumber(slot.Number);
                 RemoveObjectsOf(room, slot.PlayerId);
+                var w = _writer.Begin((byte)ServerOp.PlayerLeft);
+                w.WriteInt32(slot.PlayerId);
+                w.WriteBool(false);
+                SendToRoom(room, w);
                 AfterSlotFreed(room);
             }
             if (room.Inactive.Count == 0) _roomsWithInactive.RemoveAt(r);

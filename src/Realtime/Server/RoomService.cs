@@ -63,6 +63,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
         w.WriteInt32(serverTime());
         w.WriteString(session.Nickname);
         Send(session, w);
+        if (session.Rejoining is { } claim) Rejoin(session, claim);
     }
 
     public void OnDisconnected(ClientSession session)
@@ -94,6 +95,8 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
             return;
         }
 
+        // A player that drops out and comes back learns how many of its room operations were handled, and sends the rest again.
+        if (session.Room is not null && op.IsRoomOperation()) session.RoomOpsHandled++;
         var reader = new WireReader(message);
         reader.ReadByte();
         switch (op)

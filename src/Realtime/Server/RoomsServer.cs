@@ -29,6 +29,13 @@ public sealed class RoomsServer : IDisposable
     /// </summary>
     private const int PacketsPooledPerSocket = 16_384;
 
+    /// <summary>
+    /// Receive and send queue asked for each socket. At 2,000 rooms a socket receives some 30,000 datagrams
+    /// a second, and the transport's 1 MB (which Linux doubles) overflowed in a 72 ms collection pause; the
+    /// kernel grants up to its limit (net.core.rmem_max), so a host that raises that limit gets more.
+    /// </summary>
+    private const int SocketQueueBytes = 8 * 1024 * 1024;
+
     private readonly RoomsServerOptions _options;
     private readonly ServerLog _log;
     private readonly Stopwatch _clock = new();
@@ -36,6 +43,7 @@ public sealed class RoomsServer : IDisposable
     private readonly ServerTransportListener _listener;
     private readonly FragmentGuard _guard;
     private readonly InboundGuard _inbound;
+    private readonly Action<ClientSession, string> _dropViolator;
     private readonly Lock _gate = new();
     private NetManager[] _sockets = [];
     private Socket? _portGuard;
@@ -55,6 +63,7 @@ public sealed class RoomsServer : IDisposable
         Rooms = new RoomService(_options, _log, () => ServerTimestamp, Counters);
         _listener = new ServerTransportListener(this);
         _guard = new FragmentGuard(_options);
+        _dropViolator = DropViolator;
         _inbound = new InboundGuard(_options, _guard, () => _clock.ElapsedMilliseconds, Counters);
     }
 
@@ -149,6 +158,7 @@ public sealed class RoomsServer : IDisposable
                 int wanted = i == 0 ? port : Port;
                 if (!StartTransport(net, address, wanted))
                     throw new SocketException((int)SocketError.AddressAlreadyInUse, $"UDP {address}:{wanted} is already served by another process");
+                net.WidenQueues(SocketQueueBytes);
                 if (i == 0) Port = net.LocalPort;
             }
             if (guarded && port == 0) _portGuard = GuardPort(address, Port);
@@ -186,14 +196,14 @@ public sealed class RoomsServer : IDisposable
         Interlocked.Exchange(ref _messagesOut, Rooms.MessagesOut);
     }
 
-    private NetManager NewTransport(IPAddress address, bool shared) => new(_listener, _inbound)
+    private ServerTransport NewTransport(IPAddress address, bool shared) => new(_listener, _inbound)
     {
         ChannelsCount = ProtocolConstants.ChannelCount,
         AutoRecycle = true,
         PingInterval = _options.PingIntervalMs,
         DisconnectTimeout = _options.DisconnectTimeoutMs,
-        // Sends leave on the transport's next tick; a 1 ms tick keeps the relay delay low without waking it per message.
-        UpdateTime = 1,
+        // Sends leave on the transport's next tick; a short tick keeps the relay delay low without waking it per message.
+        UpdateTime = Math.Max(1, _options.SendIntervalMs),
         UnsyncedReceiveEvent = true,
         PacketPoolSize = PacketsPooledPerSocket,
         ReuseAddress = shared,
@@ -237,7 +247,7 @@ public sealed class RoomsServer : IDisposable
                 lock (_gate)
                 {
                     foreach (var net in _sockets) net.PollEvents();
-                    _guard.Service(_clock.ElapsedMilliseconds, DropViolator);
+                    _guard.Service(_clock.ElapsedMilliseconds, _dropViolator);
                     Rooms.Tick(_clock.ElapsedMilliseconds);
                     _roomCount = Rooms.RoomCount;
                     CountMessages();

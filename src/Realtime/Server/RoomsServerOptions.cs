@@ -69,6 +69,13 @@ public sealed class RoomsServerOptions
     /// </summary>
     public int TransportSockets { get; init; } = 1;
 
+    /// <summary>
+    /// How often each socket's send thread wakes to send what the receive threads queued (every peer's
+    /// messages of one wake leave merged into as few datagrams as fit). Shorter relays sooner; each wake
+    /// walks every peer of the socket.
+    /// </summary>
+    public int SendIntervalMs { get; init; } = 1;
+
     public int PingIntervalMs { get; init; } = 1_000;
     public int DisconnectTimeoutMs { get; init; } = 10_000;
 

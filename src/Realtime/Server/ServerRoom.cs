@@ -21,7 +21,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, int playerTtlMs)
     public bool IsOpen { get; set; } = true;
     public bool IsVisible { get; set; } = true;
     public PropertyTable Properties { get; } = new();
-    /// <summary>Active players; ids only grow, so appending keeps the order.</summary>
+    /// <summary>Active players in ascending id (see <see cref="InsertPlayer"/>).</summary>
     public List<ClientSession> Players { get; } = [];
     public List<InactiveSlot> Inactive { get; } = [];
     /// <summary>Network objects in creation order.</summary>
@@ -61,6 +61,21 @@ internal sealed class ServerRoom(string name, byte maxPlayers, int playerTtlMs)
         if (number >= 0 && number < _numbersTaken.Count) _numbersTaken[number] = false;
     }
 
+    /// <summary>Adds an active player where its id belongs: new ones come last, a returning one may come earlier.</summary>
+    public void InsertPlayer(ClientSession session)
+    {
+        int at = Players.Count;
+        while (at > 0 && Players[at - 1].PlayerId > session.PlayerId) at--;
+        Players.Insert(at, session);
+    }
+
+    public InactiveSlot? FindInactive(int playerId)
+    {
+        foreach (var slot in Inactive)
+            if (slot.PlayerId == playerId) return slot;
+        return null;
+    }
+
     public ClientSession? FindPlayer(int playerId)
     {
         foreach (var player in Players)
@@ -91,8 +106,12 @@ internal sealed class ServerRoom(string name, byte maxPlayers, int playerTtlMs)
     }
 }
 
-/// <summary>The place a player who left as inactive keeps until the room's time-to-live runs out.</summary>
-internal sealed record InactiveSlot(int PlayerId, string Nickname, long ExpiresAtMs);
+/// <summary>
+/// The place a player who left as inactive keeps until the room's time-to-live runs out: its id, number and
+/// properties, and what a connection must show to take it back.
+/// </summary>
+internal sealed record InactiveSlot(int PlayerId, string Nickname, int Number, PropertyTable Properties,
+    string? TicketPlayer, byte[] RejoinSecret, int RoomOpsHandled, long ExpiresAtMs);
 
 internal sealed class RoomObject(int id, int ownerId, string template, Vector3 position, Quaternion rotation, byte group, byte[] data)
 {

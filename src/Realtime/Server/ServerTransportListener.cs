@@ -42,7 +42,11 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
             return;
         }
         var address = request.RemoteEndPoint.Address;
-        if (_admission.Check(address, hello.Ticket, DateTimeOffset.UtcNow, out string? player) is { } refusal)
+        string? player;
+        string? refusal = hello.Rejoin is { } claim
+            ? server.Rooms.CheckRejoin(claim, out player) ?? _admission.CheckLimits(address, player)
+            : _admission.Check(address, hello.Ticket, DateTimeOffset.UtcNow, out player);
+        if (refusal is not null)
         {
             Reject(request, DisconnectCause.NotAdmitted, refusal);
             return;
@@ -59,6 +63,7 @@ internal sealed class ServerTransportListener(RoomsServer server) : INetEventLis
         var session = new ClientSession(number, peer, NameRules.Nickname(hello.Nickname, options.MaxNicknameLength, number), options, now)
         {
             TicketPlayer = player,
+            Rejoining = hello.Rejoin,
         };
         _admission.Connected(address, player);
         peer.Tag = session;

@@ -64,7 +64,7 @@ internal static class ServerConfiguration
         {
             throw new ServerConfigurationException("give --data DIR or --postgres CONNSTRING");
         }
-        if (settings.RedisEndpoint is not null && settings.PublicAddress is null)
+        if (settings.Redis is not null && settings.PublicAddress is null)
         {
             throw new ServerConfigurationException("--redis needs --public-address HOST:PORT, where clients reach this node");
         }

@@ -30,9 +30,9 @@ internal static class ServerOptionTable
         new("rate-per-address", "N", "requests per address per 10 s", Text(Defaults.RatePerAddress), (s, v) => s.RatePerAddress = Positive(v)),
         new("ticket-key-file", "FILE", "file holding the key the rooms tickets are signed with, shared with the other nodes (32 characters or more)",
             "one made at start-up for this process alone", (s, v) => s.TicketKeyFile = v),
-        new("redis", "HOST:PORT", "join the rooms cluster kept in this Redis (needs --public-address and a shared --ticket-key-file)", "off: a server on its own",
-            (s, v) => s.RedisEndpoint = HostAndPort(v)),
-        new("public-address", "HOST:PORT", "where clients reach this node's rooms; names the node in the cluster", null, (s, v) => s.PublicAddress = HostAndPort(v)),
+        new("redis", "HOST:PORT", "a Redis server shared by every node: the rooms cluster (with --public-address and a shared --ticket-key-file) and the services' rate limits are kept there for all of them",
+            "none: a server on its own", (s, v) => s.Redis = Endpoint(v)),
+        new("public-address", "HOST:PORT", "where clients reach this node's rooms; names the node in the cluster", null, (s, v) => s.PublicAddress = Endpoint(v)),
         new("max-rooms", "N", "rooms this node holds; in a cluster, further rooms are made on the least loaded node", Text(Defaults.MaxRooms), (s, v) => s.MaxRooms = Positive(v)),
         new("rooms-per-address", "N", "rooms connections one address may hold", "32", (s, v) => s.RoomsPerAddress = Positive(v)),
         new("log-format", "text|json", "log lines as plain text or one JSON object each", "text", (s, v) => s.LogFormat = Format(v)),
@@ -76,13 +76,13 @@ internal static class ServerOptionTable
             ? n
             : throw new FormatException("a whole number above 0");
 
-    private static string HostAndPort(string text)
+    private static string Endpoint(string text)
     {
         int colon = text.LastIndexOf(':');
-        return colon > 0 && colon < text.Length - 1 && Uri.CheckHostName(text[..colon].Trim('[', ']')) != UriHostNameType.Unknown
+        return colon > 0 && text[..colon].Trim('[', ']').Length > 0
             && int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535
             ? text
-            : throw new FormatException("HOST:PORT, such as 10.0.0.5:5056");
+            : throw new FormatException("HOST:PORT, such as 127.0.0.1:6379");
     }
 
     private static string Address(string text) =>

@@ -13,8 +13,8 @@ internal sealed class ServerSettings
     public int? MetricsPort { get; set; }
     public string? AdminToken { get; set; }
     public string? TicketKeyFile { get; set; }
-    /// <summary>HOST:PORT of the Redis the cluster's nodes share; null for a server on its own.</summary>
-    public string? RedisEndpoint { get; set; }
+    /// <summary>HOST:PORT of the Redis server the nodes share; null for none.</summary>
+    public string? Redis { get; set; }
     /// <summary>HOST:PORT clients reach this node's rooms at; names the node in the cluster.</summary>
     public string? PublicAddress { get; set; }
     public int MaxRooms { get; set; } = new Realtime.Server.RoomsServerOptions().MaxRooms;

@@ -27,6 +27,13 @@ public sealed record ServicesHostOptions
     public RateLimitSettings RateLimits { get; init; } = new();
 
     /// <summary>
+    /// HOST:PORT of a Redis server through which every services process shares the rate limits, so that a player
+    /// or address gets one budget whichever process it reaches; null keeps them in this process. While Redis
+    /// cannot be reached each process limits on its own.
+    /// </summary>
+    public string? RateLimitRedis { get; init; }
+
+    /// <summary>
     /// The key rooms tickets are signed with, shared with the rooms nodes (see POST /v1/rooms/ticket);
     /// without one no tickets are issued. Never logged.
     /// </summary>

@@ -28,6 +28,8 @@ internal static class ServicesApplication
             [new ReadinessCheck("database", async ct => { await store.PingAsync(ct); return null; }), .. options.ReadinessChecks],
             services.GetRequiredService<ILogger<Readiness>>()));
         builder.Services.AddRateLimiter(_ => { });
+        if (options.RateLimitRedis is { } redis)
+            builder.Services.AddSingleton(services => new SharedRateCounter(redis, services.GetRequiredService<ILogger<SharedRateCounter>>()));
 
         var app = builder.Build();
         if (options.Observer is { } timing)
@@ -39,9 +41,22 @@ internal static class ServicesApplication
         {
             app.UseDatabaseFailureCount(failures);
         }
-        app.UseRateLimiter(RateLimiting.PerAddress(options.RateLimits, options.Observer));
-        app.UseMiddleware<SessionAuthMiddleware>();
-        app.UseRateLimiter(RateLimiting.PerPlayer(options.RateLimits, options.Observer));
+        var limits = options.RateLimits;
+        if (options.RateLimitRedis is null)
+        {
+            app.UseRateLimiter(RateLimiting.PerAddress(limits, options.Observer));
+            app.UseMiddleware<SessionAuthMiddleware>();
+            app.UseRateLimiter(RateLimiting.PerPlayer(limits, options.Observer));
+        }
+        else
+        {
+            var counter = app.Services.GetRequiredService<SharedRateCounter>();
+            app.Use(next => new SharedRateLimitMiddleware(next, counter, "address", RateLimiting.AddressKey,
+                limits.RequestsPerAddress, limits.Window, options.Observer).InvokeAsync);
+            app.UseMiddleware<SessionAuthMiddleware>();
+            app.Use(next => new SharedRateLimitMiddleware(next, counter, "player", RateLimiting.PlayerKey,
+                limits.RequestsPerPlayer, limits.Window, options.Observer).InvokeAsync);
+        }
         HealthEndpoints.Map(app);
         AuthEndpoints.Map(app);
         LeaderboardEndpoints.Map(app);

@@ -75,18 +75,11 @@ internal sealed partial class SqlServicesStore
         return exists;
     }
 
-    public async Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
+    public Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         score = ScoreOrder.Normalise(score);
-        // Most submissions beat nothing. A kept score is only ever raised (or removed by a reset), so one that
-        // already stands at or above this one answers it: one read, with no write transaction, no wait for the
-        // writer and no lock.
-        if (await GetEntryAsync(boardId, playerId, ct) is { } standing && score <= standing.Score)
-        {
-            return standing;
-        }
-        // The rank is read after the commit, outside the write slot: counting is the dearest part of a submission.
-        return await WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
+        // On SQLite the writer's turn reads the kept score and, after a write, the new rank; on PostgreSQL the rank comes in the commit's round trip.
+        return WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
         {
             var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
             if (kept is { } old && score <= old.Score)

@@ -68,22 +68,34 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> in a write transaction, then the statements it returns, commits,
-    /// and answers with the rows of <paramref name="query"/> read after the commit. With a single
-    /// writer the query runs on a reader connection once the group is committed; elsewhere the
-    /// transaction begins with the work's first statements and the closing statements, the commit
-    /// and the query go in one round trip.
+    /// Runs <paramref name="work"/> in a write transaction, then the statements it returns, and answers
+    /// with the rows of <paramref name="query"/> as the write left them, once committed. With a single
+    /// writer, when the work wrote something, the query runs on the writer's connection right after the
+    /// write's statements: every commit makes SQLite's reader connections drop their page caches and read
+    /// the pages again, which costs far more than the query on the writer's warm cache. When it wrote
+    /// nothing the query runs on a reader after the turn, beside the other readers instead of in the one
+    /// writer's time. Elsewhere the transaction begins with the work's first statements and the closing
+    /// statements, the commit and the query go in one round trip.
     /// </summary>
     private async Task<T> WriteThenReadAsync<T>(Func<ConnectionLease, DbTransaction?, Task<IReadOnlyList<Statement>>> work,
         Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
     {
         if (_batcher is not null)
         {
-            await _batcher.RunAsync(async (c, tx) =>
+            var (wrote, answer) = await _batcher.RunAsync<(bool, T?)>(async (c, tx) =>
             {
-                await c.ExecuteAllAsync(tx, await work(c, tx), ct);
-                return true;
+                var statements = await work(c, tx);
+                if (statements.Count == 0)
+                {
+                    return (false, default);
+                }
+                await c.ExecuteAllAsync(tx, statements, ct);
+                return (true, await c.QueryAfterAsync(tx, [], query, read, ct));
             }, ct);
+            if (wrote)
+            {
+                return answer!;
+            }
             await using var reader = await OpenAsync(ct);
             return await reader.QueryAfterAsync(null, [], query, read, ct);
         }

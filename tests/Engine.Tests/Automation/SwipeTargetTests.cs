@@ -22,7 +22,7 @@ public sealed class SwipeTargetTests
     [InlineData(true, 2f)]
     public void Swipe_from_starts_at_the_first_drawn_object_of_that_name(bool firstHidden, float expectedX)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         foreach (var x in new[] { -2f, 2f })
         {
@@ -34,7 +34,7 @@ public sealed class SwipeTargetTests
         balls[0].GetComponent<MeshRenderer>()!.Enabled = !firstHidden;
         var watcher = new SceneObject("Watcher").AddComponent<PressWatcher>();
         var lines = ScriptParser.Parse("at 0.05 swipe-from Ball 0 -100 0.1\nat 0.5 quit", ScriptRunner.IsAvailable);
-        engine.Runtime.AddSystem(new ScriptRunner(lines, 1280, 720, new StringWriter()));
+        engine.Runtime.Install(new ScriptRunner(lines, 1280, 720, new StringWriter()));
 
         engine.FramesUntil(() => engine.Runtime.QuitRequested, 120);
 

@@ -16,26 +16,28 @@ public sealed class NativeLogTests
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-            Raylib.TraceLog(TraceLogLevel.Warning, "AUDIO: Failed to initialize playback device");
-            Raylib.TraceLog(TraceLogLevel.Error, "SHADER: failed");
+            Raylib.TraceLog(TraceLogLevel.Warning, "AUDIO: zv-test device");
+            Raylib.TraceLog(TraceLogLevel.Error, "SHADER: zv-test failed");
             NativeLog.Quieted = true;
-            Raylib.TraceLog(TraceLogLevel.Warning, "AUDIO: quiet");
+            Raylib.TraceLog(TraceLogLevel.Warning, "AUDIO: zv-test quiet");
             NativeLog.Quieted = false;
-            Raylib.TraceLog(TraceLogLevel.Info, new string('x', 700));
+            Raylib.TraceLog(TraceLogLevel.Info, "zv-test " + new string('x', 700));
         }
         finally
         {
             NativeLog.Detach();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
-        Raylib.TraceLog(TraceLogLevel.Warning, "after detach");
+        Raylib.TraceLog(TraceLogLevel.Warning, "zv-test after detach");
 
-        var lines = capture.Snapshot();
+        // Only this test's lines: anything else the native library says meanwhile is not ours to count.
+        var lines = capture.Snapshot().Where(e => e.Message.Contains("zv-test", StringComparison.Ordinal)).ToArray();
         Assert.Equal(4, lines.Length);
-        Assert.Equal((LogLevel.Warning, "raylib: AUDIO: Failed to initialize playback device"), (lines[0].Level, lines[0].Message));
-        Assert.Equal((LogLevel.Error, "raylib: SHADER: failed"), (lines[1].Level, lines[1].Message));
-        Assert.Equal((LogLevel.Info, "raylib: AUDIO: quiet"), (lines[2].Level, lines[2].Message));
+        Assert.Equal((LogLevel.Warning, "raylib: AUDIO: zv-test device"), (lines[0].Level, lines[0].Message));
+        Assert.Equal((LogLevel.Error, "raylib: SHADER: zv-test failed"), (lines[1].Level, lines[1].Message));
+        Assert.Equal((LogLevel.Info, "raylib: AUDIO: zv-test quiet"), (lines[2].Level, lines[2].Message));
         Assert.Equal(LogLevel.Info, lines[3].Level);
-        Assert.StartsWith("raylib: xxxx", lines[3].Message);
+        Assert.StartsWith("raylib: zv-test xxxx", lines[3].Message);
+        Assert.True(lines[3].Message.Length < 520, "a long message is cut to the buffer, not overrun");
     }
 }

@@ -54,7 +54,7 @@ public sealed class WindowInputSamplerTests
         runtime.RunFrame(dt);
     }
 
-    private static (Button Button, List<string> Clicks) MenuButton(TestEngine engine)
+    private static (Button Button, List<string> Clicks) MenuButton(HeadlessGame engine)
     {
         engine.Runtime.Screen.Width = 1280;
         engine.Runtime.Screen.Height = 720;
@@ -73,7 +73,7 @@ public sealed class WindowInputSamplerTests
     [Fact]
     public void A_click_inside_one_frame_clicks_the_button_and_three_quick_clicks_click_three_times()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var (_, clicks) = MenuButton(engine);
         var sampler = new WindowInputSampler();
         var window = new RawWindow { PointerPosition = OffButton };
@@ -98,11 +98,11 @@ public sealed class WindowInputSamplerTests
     [Fact]
     public void A_press_is_seen_where_it_happened_when_the_release_comes_elsewhere_in_the_same_frame()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var (_, clicks) = MenuButton(engine);
         var sampler = new WindowInputSampler();
         var window = new RawWindow();
-        var ui = UISystem.For(engine.Runtime);
+        var ui = engine.Runtime.GetOrInstall<UISystem>();
 
         // Pressed on the button, dragged off and let go before the next frame: no click, as with a slow drag off.
         window.Press(OnButton);
@@ -147,7 +147,7 @@ public sealed class WindowInputSamplerTests
     [Fact]
     public void Without_recorded_events_the_button_state_still_drives_presses_and_moves()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var (_, clicks) = MenuButton(engine);
         var sampler = new WindowInputSampler();
         var window = new RawWindow { Recording = false };
@@ -168,7 +168,7 @@ public sealed class WindowInputSamplerTests
     [Fact]
     public void A_key_tapped_between_frames_is_pressed_and_released_in_one_frame_and_a_held_key_stays_down()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var sampler = new WindowInputSampler();
         var window = new RawWindow();
         var input = engine.Runtime.Input;
@@ -211,5 +211,46 @@ public sealed class WindowInputSamplerTests
             Assert.Empty(ElfSymbols.FindFunctions(other + ".missing", "InitWindow"));
         }
         finally { File.Delete(other); }
+    }
+}
+
+public sealed class MouseButtonHookTests
+{
+    [Fact]
+    public void Changes_the_window_library_reports_reach_the_frame_in_order_and_a_full_record_keeps_the_oldest()
+    {
+        using var engine = new HeadlessGame();
+        MouseButtonHook.Uninstall();
+        MouseButtonHook.Installed = true;
+        try
+        {
+            var source = new RaylibInputSource();
+            var sampler = new WindowInputSampler();
+            var input = engine.Runtime.Input;
+
+            // Button 0 is the left one, 1 the right; action 1 a press, 0 a release.
+            MouseButtonHook.Report(0, 1);
+            MouseButtonHook.Report(1, 1);
+            MouseButtonHook.Report(0, 0);
+            sampler.Sample(source, input);
+            Assert.True(input.PointerPressed && input.PointerReleased && !input.PointerHeld);
+            engine.Runtime.RunFrame(engine.FrameTime);
+
+            for (var i = 0; i < 50; i++)
+            {
+                MouseButtonHook.Report(0, 1);
+                MouseButtonHook.Report(0, 0);
+            }
+            var clicks = 0;
+            for (var frame = 0; frame < 60; frame++)
+            {
+                sampler.Sample(source, input);
+                if (input.PointerPressed && input.PointerReleased) clicks++;
+                engine.Runtime.RunFrame(engine.FrameTime);
+            }
+            Assert.Equal(32, clicks);
+            Assert.False(MouseButtonHook.Take(out _));
+        }
+        finally { MouseButtonHook.Uninstall(); }
     }
 }

@@ -8,21 +8,15 @@ internal sealed class PhysicsWorldFixture : IDisposable
 {
     public const float Step = 0.02f;
 
-    public GameRuntime Runtime { get; }
+    private readonly HeadlessGame _game = new(frameTime: Step);
+
+    public GameRuntime Runtime => _game.Runtime;
     public PhysicsSystem Physics { get; }
 
-    public PhysicsWorldFixture()
-    {
-        Runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
-        Runtime.MakeCurrent();
-        Physics = Runtime.AddPhysics();
-    }
+    public PhysicsWorldFixture() => Physics = Runtime.Install(new PhysicsSystem());
 
     /// <summary>Runs frames of exactly one physics step each.</summary>
-    public void Steps(int count)
-    {
-        for (var i = 0; i < count; i++) Runtime.RunFrame(Step);
-    }
+    public void Steps(int count) => _game.Frames(count);
 
     public static SceneObject Ground()
     {
@@ -51,7 +45,7 @@ internal sealed class PhysicsWorldFixture : IDisposable
         return box;
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose() => _game.Dispose();
 }
 
 /// <summary>Writes every physics and pointer hook it hears, as "hook:other" lines.</summary>
@@ -59,6 +53,7 @@ internal sealed class EventRecorder : Component
 {
     public readonly List<string> Lines = [];
     public readonly List<Contact> Contacts = [];
+    public readonly List<PointerEvent> Pointers = [];
 
     protected override void OnTriggerEntered(Collider other) => Lines.Add($"enter:{other.Name}");
     protected override void OnTriggerStaying(Collider other) => Lines.Add($"stay:{other.Name}");
@@ -72,9 +67,15 @@ internal sealed class EventRecorder : Component
 
     protected override void OnContactStaying(in Contact contact) => Lines.Add($"touch:{contact.Other.Name}");
     protected override void OnContactEnded(in Contact contact) => Lines.Add($"end:{contact.Other.Name}");
-    protected override void OnPointerPressed() => Lines.Add("pressed");
-    protected override void OnPointerReleased() => Lines.Add("released");
-    protected override void OnPointerLeft() => Lines.Add("left");
+    protected override void OnPointerPressed(in PointerEvent pointer) => Pointer("pressed", pointer);
+    protected override void OnPointerReleased(in PointerEvent pointer) => Pointer("released", pointer);
+    protected override void OnPointerLeft(in PointerEvent pointer) => Pointer("left", pointer);
+
+    private void Pointer(string line, in PointerEvent pointer)
+    {
+        Lines.Add(line);
+        Pointers.Add(pointer);
+    }
 
     /// <summary>The lines with runs of the same line collapsed to one ("stay" ×5 reads as "stay*").</summary>
     public List<string> Collapsed()

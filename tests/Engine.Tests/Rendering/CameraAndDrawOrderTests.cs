@@ -16,7 +16,7 @@ public class CameraAndDrawOrderTests
     [Fact]
     public void Screen_and_world_conversions_agree_and_keep_plus_x_on_the_right()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var camera = MakeCamera(new Vector3(0, 1.6f, -6f), new Vector3(0, 1f, 16f));
         Assert.Same(camera, Camera.Main);
 
@@ -34,26 +34,18 @@ public class CameraAndDrawOrderTests
         Assert.True(Vector3.Dot(centre.Direction, camera.Transform.Forward) > 0.99999f);
     }
 
-    private sealed class RecordingBackend : IRenderBackend
+    private sealed class RecordingBackend : StubDrawingBackend
     {
         public readonly List<string> Draws = [];
-        public bool IsNull => false;
-        public void BeginFrame() { }
-        public void Clear(Color color) { }
-        public void Begin3D(in ViewState view) { }
-        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) => Draws.Add(material.Name);
-        public void End3D() { }
-        public void EndFrame() { }
-        public bool CaptureScreenshot(string fullPath) => false;
-        public void Dispose() { }
+        public override void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) => Draws.Add(material.Name);
     }
 
     [Fact]
     public void Opaque_surfaces_draw_first_then_transparent_ones_back_to_front_and_hidden_or_offscreen_ones_not_at_all()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var backend = new RecordingBackend();
-        engine.Runtime.Renderer = backend;
+        engine.Runtime.AttachRenderer(backend);
         MakeCamera(Vector3.Zero, new Vector3(0, 0, 10));
         var cube = MeshBuilder.Box(1, 1, 1);
         void Put(string name, float z, BlendMode blend, float x = 0f, bool visible = true)

@@ -6,14 +6,14 @@ namespace ZizuziVedi.Engine.Tests.UI;
 
 public class UIScriptTests
 {
-    private static (TestEngine Engine, StringWriter Output) Run(string script, Action build, int frames = 120)
+    private static (HeadlessGame Engine, StringWriter Output) Run(string script, Action build, int frames = 120)
     {
         UIAutomation.Register();
-        var engine = new TestEngine();
+        var engine = new HeadlessGame();
         build();
         var output = new StringWriter();
         var lines = ScriptParser.Parse(script, ScriptRunner.IsAvailable);
-        engine.Runtime.AddSystem(new ScriptRunner(lines, 1280, 720, output));
+        engine.Runtime.Install(new ScriptRunner(lines, 1280, 720, output));
         for (var i = 0; i < frames && !engine.Runtime.QuitRequested; i++) engine.Runtime.RunFrame(engine.FrameTime);
         return (engine, output);
     }

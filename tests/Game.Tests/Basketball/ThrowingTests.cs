@@ -78,7 +78,10 @@ public sealed class ThrowingTests
         Assert.NotSame(first, second);
         Assert.Null(first.GetComponent<Shooting>());
         Assert.True(second.GetComponent<RigidBody>()!.IsKinematic);
-        Assert.Equal(BasketballScene_SpawnPoint, second.Transform.Position);
+        // The spawn point sways sideways while the game runs: the next ball waits elsewhere along that line.
+        Assert.Equal(BasketballScene_SpawnPoint.Y, second.Transform.Position.Y, 4);
+        Assert.Equal(BasketballScene_SpawnPoint.Z, second.Transform.Position.Z, 4);
+        Assert.InRange(MathF.Abs(second.Transform.Position.X), 0.05f, 0.5f);
 
         var framesLeft = (int)((10.0 - (Time.Elapsed - thrownAt)) / BasketballWorld.FrameTime);
         w.Frames(framesLeft - 2);
@@ -152,10 +155,49 @@ public sealed class ThrowingTests
         }
     }
 
+    [Theory]
+    [InlineData(0.4f, -30f)]
+    [InlineData(-0.4f, 30f)]
+    public void A_ball_off_the_middle_needs_a_swipe_aimed_at_the_hoop(float spawnX, float aimedDx)
+    {
+        int Score(Vector2 swipe)
+        {
+            using var w = new BasketballWorld();
+            var spawn = SceneObject.Find("spawnpoint")!.Transform;
+            spawn.Position = spawn.Position with { X = spawnX };
+            w.Controller.startGame();
+            w.Frames(1);
+            w.SwipeFrom(w.RestingBall, swipe);
+            w.Seconds(2.5f);
+            return ZizuziVedi.Game.BasketballGame.Basketball.score;
+        }
+
+        Assert.Equal(0, Score(Up));
+        Assert.Equal(1, Score(new Vector2(aimedDx, -200)));
+    }
+
+    [Fact]
+    public void Straight_swipes_at_every_ball_do_not_score_every_ball()
+    {
+        using var w = new BasketballWorld();
+        w.Controller.startGame();
+        w.Frames(1);
+        var places = new HashSet<float>();
+        for (var i = 0; i < 6; i++)
+        {
+            places.Add(MathF.Round(w.RestingBall.Transform.Position.X, 2));
+            w.SwipeFrom(w.RestingBall, Up);
+            w.Seconds(0.7f);
+        }
+        w.Seconds(2f);
+        Assert.True(places.Count >= 5, $"the balls waited at {string.Join(", ", places)}");
+        Assert.InRange(ZizuziVedi.Game.BasketballGame.Basketball.score, 0, 3);
+    }
+
     [Fact]
     public void The_court_plays_with_earths_gravity_whatever_the_previous_scene_left()
     {
-        using var w = new BasketballWorld(r => r.AddPhysics().Gravity = new Vector3(0, -30, 0));
+        using var w = new BasketballWorld(r => r.GetSystem<PhysicsSystem>()!.Gravity = new Vector3(0, -30, 0));
         Assert.Equal(-9.81f, PhysicsScene.Gravity.Y, 3);
         w.Controller.startGame();
         w.Frames(1);

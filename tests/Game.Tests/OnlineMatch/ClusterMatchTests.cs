@@ -1,4 +1,4 @@
-using ZizuziVedi.Game.Hosting;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Server.Tests.Infrastructure;
 using static ZizuziVedi.Game.Tests.OnlineMatch.MatchDriver;
 
@@ -17,7 +17,7 @@ public sealed class ClusterMatchTests : IDisposable
         var nodes = ClusterNode.StartCluster(3, _folder);
         try
         {
-            using var rig = new OnlineRig(services: false) { Deadline = TimeSpan.FromSeconds(60) };
+            using var rig = new OnlineRig(services: false, gameSpeed: 4f) { Deadline = TimeSpan.FromSeconds(60) };
             var ana = rig.Add("ana", endpoints: new OnlineEndpoints("127.0.0.1", nodes[0].RoomsPort, nodes[0].ServicesUrl));
             var ben = rig.Add("ben", endpoints: new OnlineEndpoints("127.0.0.1", nodes[2].RoomsPort, nodes[2].ServicesUrl));
             var clients = new[] { ana, ben };
@@ -26,8 +26,8 @@ public sealed class ClusterMatchTests : IDisposable
             Start(rig, clients, c => { QuickBalls(c, 2); NoKeeperReaction(c); });
             WaitStarted(rig, clients);
 
-            float anaX = MatchTests.SpawnX(ana), benX = MatchTests.SpawnX(ben);
-            MatchTests.PlayOut(rig, clients, c => c == ana ? MatchTests.ThirtyFrom(c, anaX) : MatchTests.TenFrom(benX),
+            float anaX = SpawnX(ana), benX = SpawnX(ben);
+            PlayOut(rig, clients, c => c == ana ? MatchTests.ThirtyFrom(c, anaX) : MatchTests.TenFrom(benX),
                 () => clients.All(c => c.Active("UI Result Game")), "the result shows on both");
 
             foreach (var c in clients)

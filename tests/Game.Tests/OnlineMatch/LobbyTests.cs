@@ -26,6 +26,26 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void A_server_that_wants_tickets_admits_the_game_with_one_from_its_services_and_refuses_it_without_services()
+    {
+        var key = System.Text.Encoding.UTF8.GetBytes("the key a dedicated server's two halves share");
+        using (var rig = new OnlineRig(ticketKey: key))
+        {
+            var player = rig.Add("player");
+            rig.Login(player, "Ana");
+            Assert.Equal(1, rig.Server.ConnectionCount);
+        }
+        using (var rig = new OnlineRig(services: false, ticketKey: key))
+        {
+            var player = rig.Add("player");
+            player.Type("PlayerNameInput", "Ana");
+            player.Click("LoginButton");
+            rig.WaitUntil(() => player.Logged("Disconnected from the rooms server (NotAdmitted)") == 1, "the server refuses the game without a ticket");
+            Assert.Equal(0, rig.Server.ConnectionCount);
+        }
+    }
+
+    [Fact]
     public void An_empty_name_is_logged_and_nothing_else_happens()
     {
         using var rig = new OnlineRig();
@@ -65,6 +85,9 @@ public sealed class LobbyTests
         Assert.Equal(expected, room.MaxPlayers);
         Assert.Equal(10000, room.PlayerTtlMs);
         Assert.Equal("Pitch", room.Name);
+        // The player is told that the room did not get the number typed.
+        Assert.True(client.Active("RoomNoticeText"));
+        Assert.Equal($"Rooms hold 2 or 3 players, so this room is for {expected}.", client.Text("RoomNoticeText"));
     }
 
     [Fact]
@@ -75,6 +98,7 @@ public sealed class LobbyTests
         rig.Login(client, "Ana");
         rig.CreateRoom(client, "", "2");
         Assert.Matches(@"^Room [1-9][0-9]{3}$", client.Session!.CurrentRoom!.Name);
+        Assert.False(client.Active("RoomNoticeText")); // 2 is a maximum a room can take: nothing to tell
     }
 
     [Fact]
@@ -249,6 +273,7 @@ public sealed class LobbyTests
         ben.Click("CreateRoomButton");
         rig.WaitUntil(() => ben.Scene == "Soccer Offline", "ben plays offline");
         Assert.True(ben.Session!.IsConnected); // the connection stays open
+        rig.WaitUntil(() => ben.Text("ToastText") == "The room could not be created, so this is an offline match.", "the match says why");
     }
 
     [Fact]
@@ -262,6 +287,7 @@ public sealed class LobbyTests
         ana.Click("StartGameButton");
         rig.WaitUntil(() => ana.Scene == "Soccer Offline", "ana plays offline");
         Assert.Equal(ClientState.Disconnected, ana.Session!.State);
+        rig.WaitUntil(() => ana.Text("ToastText") == "You were alone in the room, so this is an offline match.", "the match says why");
     }
 
     [Fact]
@@ -351,6 +377,19 @@ public sealed class LobbyEscapeTests
         Assert.False(ana.Active("LoginPanel"));
         ana.Click("BackHomeButton");
         rig.WaitUntil(() => ana.Scene == GameOptionsMainMenu, "the selection panel's own way back");
+    }
+
+    [Fact]
+    public void Escape_closes_the_pop_up_of_a_failed_sign_in_and_the_lobby_can_be_used_again()
+    {
+        using var rig = new OnlineRig(services: false);
+        var ana = rig.Add("ana");
+        rig.WaitUntil(() => ana.Active("PopUp"), "the pop-up of the failed sign-in");
+        Escape(ana);
+        rig.WaitUntil(() => !ana.Active("PopUp"), "Escape closes the pop-up");
+        Assert.True(ana.Active("playPanel"));
+        Assert.True(ana.Active("LoginPanel"));
+        rig.Login(ana, "Ana");
     }
 
     private const string GameOptionsMainMenu = ZizuziVedi.Game.Hosting.GameOptions.MainMenuScene;

@@ -1,5 +1,5 @@
 using ZizuziVedi.Engine;
-using ZizuziVedi.Game.Hosting;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Services;
 using ZizuziVedi.Game.Tests.Services.Support;
 
@@ -73,12 +73,12 @@ public sealed class SignInTests
     [Fact]
     public void Without_a_services_address_sign_in_fails_as_with_unreachable_services()
     {
-        using var runtime = new GameRuntime();
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: null);
+        var runtime = game.Runtime;
         var data = Directory.CreateTempSubdirectory("zv-gs-off-").FullName;
         try
         {
-            runtime.SetService(GameOptions.Parse(["--data", data, "--no-services"]));
+            runtime.SetService(new GameDataFolder(data));
             runtime.SetService(new OnlineEndpoints("127.0.0.1", OnlineEndpoints.DefaultRoomsPort, null));
             var leaderboards = new SceneObject("Leaderboards").AddComponent<Leaderboards>();
             var popUps = 0;

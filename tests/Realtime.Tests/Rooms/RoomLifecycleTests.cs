@@ -197,7 +197,7 @@ public sealed class RoomLifecycleTests : IDisposable
             "A sees B's ball and the lobby sees two players");
 
         b.Client.LeaveRoom(becomeInactive: true);
-        _net.WaitUntil(() => b.Has("left room") && a.Has("left 2"), "B leaves as inactive");
+        _net.WaitUntil(() => b.Has("left room") && a.Has("inactive 2"), "B leaves as inactive");
         Assert.NotNull(a.Client.CurrentRoom!.GetObject(ball.Id));
         var c = _net.Connect("C");
         c.Client.JoinRoom("ttl");

@@ -61,14 +61,15 @@ public sealed class AdmissionTests
     }
 
     [Fact]
-    public void A_replayed_connection_request_from_thousands_of_ports_takes_no_more_than_one_address_may_hold()
+    public void A_replayed_connection_request_from_hundreds_of_ports_takes_no_more_than_one_address_may_hold()
     {
         var options = new RoomsServerOptions();
         using var net = new Harness(options);
         var request = CapturedConnectRequest(net.Server.Port);
         var flooder = IPAddress.Parse("127.0.0.2");
         var target = new IPEndPoint(IPAddress.Loopback, net.Server.Port);
-        var sockets = Enumerable.Range(0, 2_000).Select(_ => new UdpClient(new IPEndPoint(flooder, 0))).ToList();
+        // Well past the burst and the connection limit, and within the 1,024 files a process may often open.
+        var sockets = Enumerable.Range(0, 600).Select(_ => new UdpClient(new IPEndPoint(flooder, 0))).ToList();
         try
         {
             foreach (var socket in sockets) socket.Send(request, request.Length, target);

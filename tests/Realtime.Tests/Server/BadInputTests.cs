@@ -31,12 +31,7 @@ public sealed class BadInputTests : IDisposable
     [MemberData(nameof(MalformedMessages))]
     public void A_malformed_message_disconnects_only_its_sender_with_a_logged_reason(string what, byte[] message)
     {
-        var a = _net.Connect("A");
-        var b = _net.Connect("B");
-        a.Client.CreateRoom("room");
-        _net.WaitUntil(() => a.Client.InRoom, "A creates");
-        b.Client.JoinRoom("room");
-        _net.WaitUntil(() => b.Client.InRoom, "B joins");
+        var (a, b) = _net.TwoInARoom();
         using var raw = new RawPeer(_net.Server.Port, nickname: "Mallory");
         _net.WaitUntil(() => raw.Poll().Welcomed, "the raw peer is welcomed");
         raw.SendOp(ClientOp.JoinRoom, w => w.WriteString("room"));

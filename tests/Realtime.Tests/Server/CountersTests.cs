@@ -74,7 +74,8 @@ public sealed class CountersTests : IDisposable
         long bytesBefore = _net.Server.Counters.BytesSent;
 
         for (int i = 0; i < 60; i++) owner.Client.SendState(ball.Id, new byte[32]);
-        _net.WaitUntil(() => watcher.States.Count > 0 && _net.Server.Counters.UpdatesDiscardedOverRate > 0, "updates are relayed and the excess discarded");
+        _net.WaitUntil(() => watcher.States.Count > 0 && _net.Server.Counters.UpdatesDiscardedOverRate > 0
+            && _net.Server.Counters.BytesReceived > 60 * 32, "every update has arrived, some are relayed and the excess discarded");
 
         var counters = _net.Server.Counters;
         Assert.Equal(2, _net.Server.PlayerCount);

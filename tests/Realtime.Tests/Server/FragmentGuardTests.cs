@@ -18,7 +18,7 @@ public sealed class FragmentGuardTests : IDisposable
     [InlineData(5_000, "stayed unfinished")]
     public void A_client_that_never_finishes_a_large_message_is_dropped_and_its_parts_released(int messageBytes, string reason)
     {
-        var (a, b) = TwoInARoom();
+        var (a, b) = _net.TwoInARoom();
         var withholder = new LastFragmentWithholder();
         using var raw = new RawPeer(_net.Server.Port, nickname: "Mallory", layer: withholder);
         _net.WaitUntil(() => raw.Poll().Welcomed, "the raw peer is welcomed");
@@ -26,7 +26,8 @@ public sealed class FragmentGuardTests : IDisposable
         raw.Send([(byte)ClientOp.SetNickname, .. new byte[messageBytes]]);
         _net.WaitUntil(() => raw.Poll().DisconnectReason is not null, "the withholding client is dropped");
 
-        Assert.True(withholder.Withheld > 0);
+        // A message that announces too much is refused at its first part, often before its last is due.
+        if (reason == "stayed unfinished") Assert.True(withholder.Withheld > 0);
         Assert.Equal(DisconnectCause.ProtocolViolation, raw.NoticeCause);
         Assert.Contains(_net.ServerLog, line => line.StartsWith("Warning: dropping peer") && line.Contains("127.0.0.1:") && line.Contains(reason));
         _net.WaitUntil(() => _net.Server.UnfinishedMessageBytes == 0, "its parts are released");
@@ -66,12 +67,7 @@ public sealed class FragmentGuardTests : IDisposable
     {
         var loss = new DropLayer(0.1, seed: 7);
         using var lossy = new Harness(new RoomsServerOptions { PacketLayer = loss, UnfinishedMessageTimeoutMs = 2_000 });
-        var a = lossy.Connect("A");
-        var b = lossy.Connect("B");
-        a.Client.CreateRoom("room");
-        lossy.WaitUntil(() => a.Client.InRoom, "A creates");
-        b.Client.JoinRoom("room");
-        lossy.WaitUntil(() => b.Client.InRoom, "B joins");
+        var (a, b) = lossy.TwoInARoom();
 
         for (int round = 0; round < 6; round++)
         {
@@ -82,16 +78,5 @@ public sealed class FragmentGuardTests : IDisposable
         lossy.WaitUntil(() => b.PropertyChanges.Count(c => c.StartsWith("1:blob0")) == 6, "B sees all six large property sets");
         Assert.True(loss.Dropped > 0);
         Assert.Equal(ClientState.Joined, a.Client.State);
-    }
-
-    private (TestClient A, TestClient B) TwoInARoom()
-    {
-        var a = _net.Connect("A");
-        var b = _net.Connect("B");
-        a.Client.CreateRoom("room");
-        _net.WaitUntil(() => a.Client.InRoom, "A creates");
-        b.Client.JoinRoom("room");
-        _net.WaitUntil(() => b.Client.InRoom, "B joins");
-        return (a, b);
     }
 }

@@ -36,12 +36,7 @@ public sealed class HostileTrafficTests
         using var console = new ConsoleCapture();
         var options = new RoomsServerOptions();
         using var net = new Harness(options) { Deadline = TimeSpan.FromSeconds(20) };
-        var a = net.Connect("A");
-        var b = net.Connect("B");
-        a.Client.CreateRoom("room");
-        net.WaitUntil(() => a.Client.InRoom, "A creates");
-        b.Client.JoinRoom("room");
-        net.WaitUntil(() => b.Client.InRoom, "B joins");
+        var (a, b) = net.TwoInARoom();
         var ball = a.Client.CreateObject("Ball", default, System.Numerics.Quaternion.Identity)!;
         long memoryBefore = CurrentMemory();
 
@@ -129,22 +124,7 @@ public sealed class HostileTrafficTests
         while (!stop.IsCancellationRequested)
         {
             for (int i = 0; i < 10; i++)
-            {
-                int length;
-                if (samples.Length == 0 || random.Next(3) == 0)
-                {
-                    length = random.Next(1, buffer.Length);
-                    random.NextBytes(buffer.AsSpan(0, length));
-                }
-                else
-                {
-                    var sample = samples[random.Next(samples.Length)];
-                    sample.CopyTo(buffer, 0);
-                    length = sample.Length;
-                    MutatingLayer.Mutate(random, buffer.AsSpan(0, length), ref length);
-                }
-                socket.Send(buffer, length, target);
-            }
+                socket.Send(buffer, MutatingLayer.NextHostileDatagram(random, samples, buffer), target);
             Thread.Sleep(2);
         }
     }

@@ -39,6 +39,18 @@ internal sealed class Harness : IDisposable
         return client;
     }
 
+    /// <summary>Clients "A" and "B" connected, A having created <paramref name="room"/> and B joined it.</summary>
+    public (TestClient A, TestClient B) TwoInARoom(string room = "room")
+    {
+        var a = Connect("A");
+        var b = Connect("B");
+        a.Client.CreateRoom(room);
+        WaitUntil(() => a.Client.InRoom, "A creates");
+        b.Client.JoinRoom(room);
+        WaitUntil(() => b.Client.InRoom, "B joins");
+        return (a, b);
+    }
+
     /// <summary>Services every client until <paramref name="condition"/> holds; fails the test at the deadline.</summary>
     public void WaitUntil(Func<bool> condition, string what)
     {

@@ -32,6 +32,26 @@ internal sealed class MutatingLayer(double share, int seed) : PacketLayerBase(0)
         }
     }
 
+    /// <summary>
+    /// Fills <paramref name="buffer"/> with a hostile datagram and returns its length: a third of the time
+    /// random bytes of random length, otherwise one of <paramref name="samples"/> mutated.
+    /// </summary>
+    public static int NextHostileDatagram(Random random, byte[][] samples, byte[] buffer)
+    {
+        int length;
+        if (samples.Length == 0 || random.Next(3) == 0)
+        {
+            length = random.Next(1, buffer.Length);
+            random.NextBytes(buffer.AsSpan(0, length));
+            return length;
+        }
+        var sample = samples[random.Next(samples.Length)];
+        sample.CopyTo(buffer, 0);
+        length = sample.Length;
+        Mutate(random, buffer.AsSpan(0, length), ref length);
+        return length;
+    }
+
     /// <summary>Changes <paramref name="datagram"/> in one of the ways a hostile sender would.</summary>
     public static void Mutate(Random random, Span<byte> datagram, ref int length)
     {

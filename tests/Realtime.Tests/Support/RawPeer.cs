@@ -11,12 +11,12 @@ internal sealed class RawPeer : INetEventListener, IDisposable
     private readonly NetManager _net;
 
     public RawPeer(int port, string nickname = "Raw", string appId = "ZizuziVedi", string appVersion = "1",
-        LiteNetLib.Layers.PacketLayerBase? layer = null, string? ticket = null)
+        LiteNetLib.Layers.PacketLayerBase? layer = null, string? ticket = null, RejoinClaim? rejoin = null)
     {
         _net = new NetManager(this, layer) { ChannelsCount = ProtocolConstants.ChannelCount, AutoRecycle = true, UpdateTime = 5 };
         _net.Start(IPAddress.Loopback, IPAddress.IPv6None, 0);
         var writer = new WireWriter();
-        new ConnectRequest(appId, appVersion, nickname, ticket ?? "").Write(writer);
+        new ConnectRequest(appId, appVersion, nickname, ticket ?? "", rejoin).Write(writer);
         _net.Connect(new IPEndPoint(IPAddress.Loopback, port), writer.WrittenSpan);
     }
 

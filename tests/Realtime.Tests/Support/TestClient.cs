@@ -19,6 +19,7 @@ internal sealed class TestClient : IDisposable
             PingIntervalMs = baseOptions.PingIntervalMs,
             DisconnectTimeoutMs = baseOptions.DisconnectTimeoutMs,
             ClockResyncIntervalMs = baseOptions.ClockResyncIntervalMs,
+            RejoinAfterDrop = baseOptions.RejoinAfterDrop,
             Log = (level, line) => Log.Enqueue($"{level}: {line}"),
         })
         { Nickname = nickname };
@@ -35,7 +36,10 @@ internal sealed class TestClient : IDisposable
         Client.JoinedRoom += () => Events.Add($"joined {Client.CurrentRoom!.Name} as {Client.LocalPlayer!.Id}");
         Client.LeftRoom += () => Events.Add("left room");
         Client.PlayerEntered += p => Events.Add($"entered {p.Id}");
-        Client.PlayerLeft += p => Events.Add($"left {p.Id}");
+        Client.PlayerLeft += p => Events.Add(p.IsInactive ? $"inactive {p.Id}" : $"left {p.Id}");
+        Client.PlayerReturned += p => Events.Add($"returned {p.Id}");
+        Client.ConnectionInterrupted += cause => Events.Add($"interrupted {cause}");
+        Client.Rejoined += () => Events.Add($"rejoined {Client.CurrentRoom!.Name} as {Client.LocalPlayer!.Id}");
         Client.MasterClientChanged += p => Events.Add($"master {p.Id}");
         Client.PlayerPropertiesChanged += (p, changes) => PropertyChanges.Add($"{p.Id}:{string.Join(",", changes.Keys)}");
         Client.RoomPropertiesChanged += changes => PropertyChanges.Add($"room:{string.Join(",", changes.Keys)}");

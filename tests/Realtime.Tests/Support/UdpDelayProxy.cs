@@ -14,6 +14,7 @@ internal sealed class UdpDelayProxy : IDisposable
     private readonly Socket _front;
     private readonly IPEndPoint _target;
     private long _delayTicks;
+    private volatile IPAddress? _cut;
     private readonly Dictionary<EndPoint, Socket> _upstreamByClient = [];
     private readonly Dictionary<Socket, EndPoint> _clientByUpstream = [];
     private readonly Queue<(long Due, Socket From, EndPoint To, byte[] Data)> _pending = new();
@@ -37,6 +38,16 @@ internal sealed class UdpDelayProxy : IDisposable
     {
         get => TimeSpan.FromSeconds(Interlocked.Read(ref _delayTicks) / (double)Stopwatch.Frequency);
         set => Interlocked.Exchange(ref _delayTicks, (long)(value.TotalSeconds * Stopwatch.Frequency));
+    }
+
+    /// <summary>
+    /// While set, every datagram from or to clients of this address is lost, in both directions: a link that is cut
+    /// for a while. New connections from that address are cut too.
+    /// </summary>
+    public IPAddress? CutAddress
+    {
+        get => _cut;
+        set => _cut = value;
     }
 
     public void Dispose()
@@ -80,6 +91,8 @@ internal sealed class UdpDelayProxy : IDisposable
                     {
                         break;
                     }
+                    var client = socket == _front ? from : _clientByUpstream[socket];
+                    if (_cut is { } cut && ((IPEndPoint)client).Address.Equals(cut)) continue;
                     var data = buffer.AsSpan(0, length).ToArray();
                     if (socket == _front)
                         _pending.Enqueue((now + delay, UpstreamFor(from), _target, data));

@@ -87,6 +87,8 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("--data d --port 70000", "bad value for --port: expected a port number")]
     [InlineData("--data d --log-format xml", "bad value for --log-format: expected text or json")]
     [InlineData("--data d --frobnicate 1", "unknown option '--frobnicate'")]
+    [InlineData("--data d --redis localhost", "bad value for --redis: expected HOST:PORT")]
+    [InlineData("--data d --redis :6379", "bad value for --redis: expected HOST:PORT")]
     [InlineData("--data d --port", "--port needs a value")]
     [InlineData("--data d backup", "backup needs FILE")]
     [InlineData("--data d serve extra", "unexpected argument 'extra'")]

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using ZizuziVedi.Services.Client;
 using ZizuziVedi.Services.Tests.Infrastructure;
@@ -147,6 +149,26 @@ public sealed class MisbehavingServerTests
         Assert.Equal(503, refused.StatusCode);
         Assert.Equal(4, server.Requests.Count);
         Directory.Delete(dataDirectory, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_call_that_cannot_connect_is_tried_again_writes_included()
+    {
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var address = new Uri($"http://127.0.0.1:{((IPEndPoint)closed.LocalEndpoint).Port}/");
+        closed.Stop();
+        using var client = new ServicesClient(new ServicesClientOptions
+        {
+            BaseAddress = address, RetryDelay = TimeSpan.FromMilliseconds(20), Logger = _log.CreateLogger("client"),
+        });
+
+        var failed = await Assert.ThrowsAsync<ServicesException>(() => client.SignInAnonymouslyAsync().WaitAsync(Guard));
+
+        Assert.Null(failed.StatusCode);
+        Assert.Contains("unreachable", failed.Message, StringComparison.Ordinal);
+        Assert.Equal(2, _log.Lines.Count(line => line.StartsWith("Debug", StringComparison.Ordinal)));
+        Assert.Contains("(3 attempt(s)", Assert.Single(_log.Lines, line => line.StartsWith("Warning", StringComparison.Ordinal)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -39,7 +39,9 @@ public sealed class KestrelRefusalTests() : ServicesTestBase(StoreKind.Sqlite)
         string unknownRoute = "GET /v1/nowhere HTTP/1.1\r\nHost: x\r\n\r\n";
         string tooLarge = $"GET /v1/health HTTP/1.1\r\nHost: x\r\nX-Big: {new string('a', 40_000)}\r\n\r\n";
 
-        string answers = await RawHttp.ExchangeAsync(Services.Host.Url, Health + unknownRoute + Health + tooLarge);
+        string head = "HEAD /v1/health HTTP/1.1\r\nHost: x\r\n\r\n";
+
+        string answers = await RawHttp.ExchangeAsync(Services.Host.Url, Health + unknownRoute + Health + head + tooLarge);
 
         int first = answers.IndexOf(HealthAnswer, StringComparison.Ordinal);
         Assert.True(first > 0, answers);

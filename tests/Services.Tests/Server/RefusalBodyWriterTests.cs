@@ -13,6 +13,7 @@ public sealed class RefusalBodyWriterTests
         "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n" +
         "5;name=value\r\n{\"a\":\r\nB\r\n\"HTTP/1.1 \"\r\n4\r\n400}\r\n0\r\nX-Trailer: 1\r\n\r\n" +
         "HTTP/1.1 204 No Content\r\n\r\n" +
+        "HTTP/1.1 404 Not Found\r\nContent-Type: application/json\r\nAllow: GET\r\n\r\n" +
         "HTTP/1.1 404 Not Found\r\nContent-Type: application/json\r\nContent-Length: 46\r\n\r\n" +
         "{\"error\":\"not_found\",\"message\":\"HTTP/1.1 431\"}";
 

@@ -17,15 +17,25 @@ internal sealed class Admission(RoomsServerOptions options)
     public string? Check(IPAddress address, string ticket, DateTimeOffset now, out string? player)
     {
         player = null;
+        if (options.TicketKey is not { } key) return CheckLimits(address, null);
+        var claims = RoomsTicket.Verify(key, ticket, now, out string problem);
+        if (claims is null) return CheckLimits(address, null) ?? $"this server needs a ticket from the game services: {problem}";
+        if (claims.Node is { } node && node != options.NodeName) return CheckLimits(address, null) ?? $"the ticket is for node '{node}'";
+        if (CheckLimits(address, claims.PlayerId) is { } full) return full;
+        player = claims.PlayerId;
+        return null;
+    }
+
+    /// <summary>
+    /// For a request that takes back a place in a room (its claim already proved the player; <paramref name="player"/>
+    /// is that place's ticket player), only the connection limits apply.
+    /// </summary>
+    public string? CheckLimits(IPAddress address, string? player)
+    {
         if (_byAddress.GetValueOrDefault(address) >= options.MaxConnectionsPerAddress)
             return $"{options.MaxConnectionsPerAddress} connections from one address are the most this server takes";
-        if (options.TicketKey is not { } key) return null;
-        var claims = RoomsTicket.Verify(key, ticket, now, out string problem);
-        if (claims is null) return $"this server needs a ticket from the game services: {problem}";
-        if (claims.Node is { } node && node != options.NodeName) return $"the ticket is for node '{node}'";
-        if (_byPlayer.GetValueOrDefault(claims.PlayerId) >= options.MaxConnectionsPerPlayer)
+        if (player is not null && _byPlayer.GetValueOrDefault(player) >= options.MaxConnectionsPerPlayer)
             return $"{options.MaxConnectionsPerPlayer} connections for one player are the most this server takes";
-        player = claims.PlayerId;
         return null;
     }
 

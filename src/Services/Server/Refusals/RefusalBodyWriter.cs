@@ -85,27 +85,26 @@ internal sealed class RefusalBodyWriter(PipeWriter inner, RefusalBodies bodies) 
 
         protected override void Forward(ReadOnlySpan<byte> bytes) => inner.Write(bytes);
 
-        protected override void HeadComplete(ResponseHead head)
+        protected override void HeadComplete(ReadOnlySpan<byte> bytes, ResponseHead head)
         {
             bool kestrelRefusal = head.Status >= 400 && !head.HasContentType && head.ContentLength == 0 && head.ClosesConnection;
             if (!kestrelRefusal)
             {
-                inner.Write(head.Bytes);
+                inner.Write(bytes);
                 return;
             }
             byte[] body = bodies.For(head.Status);
-            var rewritten = new StringBuilder(head.Bytes.Length + 64);
-            rewritten.Append(head.StatusLine).Append("\r\n");
-            foreach (string line in head.HeaderLines)
+            inner.Write(bytes[..(bytes.IndexOf("\r\n"u8) + 2)]);
+            var lines = new HeaderLines(bytes);
+            while (lines.MoveNext())
             {
-                if (!line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
+                if (!Ascii.EqualsIgnoreCase(lines.Name, "Content-Length"u8))
                 {
-                    rewritten.Append(line).Append("\r\n");
+                    inner.Write(lines.Line);
+                    inner.Write("\r\n"u8);
                 }
             }
-            rewritten.Append("Content-Type: application/json; charset=utf-8\r\n")
-                .Append("Content-Length: ").Append(body.Length).Append("\r\n\r\n");
-            inner.Write(Encoding.Latin1.GetBytes(rewritten.ToString()));
+            inner.Write(Encoding.ASCII.GetBytes($"Content-Type: application/json; charset=utf-8\r\nContent-Length: {body.Length}\r\n\r\n"));
             inner.Write(body);
         }
     }

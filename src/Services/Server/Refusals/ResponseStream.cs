@@ -40,8 +40,8 @@ internal abstract class ResponseStream
     /// <summary>Sends bytes on.</summary>
     protected abstract void Forward(ReadOnlySpan<byte> bytes);
 
-    /// <summary>Sends a complete response head on, or what replaces it.</summary>
-    protected abstract void HeadComplete(ResponseHead head);
+    /// <summary>Sends a complete response head (<paramref name="bytes"/>, read as <paramref name="head"/>) on, or what replaces it.</summary>
+    protected abstract void HeadComplete(ReadOnlySpan<byte> bytes, ResponseHead head);
 
     protected void Consume(ReadOnlySpan<byte> bytes)
     {
@@ -72,6 +72,13 @@ internal abstract class ResponseStream
 
     private int ConsumeHead(ReadOnlySpan<byte> bytes)
     {
+        if (_head.WrittenCount == 0 && bytes.IndexOf(HeadEnd) is var whole and >= 0)
+        {
+            // The usual case: the whole head in one write, read where it lies.
+            int length = whole + HeadEnd.Length;
+            EndHead(bytes[..length]);
+            return length;
+        }
         // The end of the head may straddle what is held and what came: look from three bytes back.
         int before = _head.WrittenCount;
         int take = Math.Min(bytes.Length, MaxHeadBytes - before);
@@ -88,19 +95,23 @@ internal abstract class ResponseStream
             return take;
         }
         int headLength = from + end + HeadEnd.Length;
-        int used = headLength - before;
-        var head = ResponseHead.Parse(_head.WrittenSpan[..headLength]);
-        if (head is null)
-        {
-            Forward(_head.WrittenSpan[..headLength]);
-            _head.Clear();
-            _state = State.PassThrough;
-            return used;
-        }
-        HeadComplete(head);
+        EndHead(_head.WrittenSpan[..headLength]);
         _head.Clear();
-        StartBody(head);
-        return used;
+        return headLength - before;
+    }
+
+    private void EndHead(ReadOnlySpan<byte> bytes)
+    {
+        if (ResponseHead.Parse(bytes) is { } head)
+        {
+            HeadComplete(bytes, head);
+            StartBody(head);
+        }
+        else
+        {
+            Forward(bytes);
+            _state = State.PassThrough;
+        }
     }
 
     private void StartBody(ResponseHead head)
@@ -120,7 +131,10 @@ internal abstract class ResponseStream
         }
         else
         {
-            _state = State.PassThrough;
+            // Without a length or chunks the body runs to the end of the connection, and Kestrel sends
+            // such a body only with "Connection: close"; on a connection kept open it is the bodiless
+            // answer to a HEAD request.
+            _state = head.ClosesConnection ? State.PassThrough : State.Head;
         }
     }
 
@@ -233,32 +247,9 @@ internal abstract class ResponseStream
     };
 }
 
-/// <summary>What a response head says about itself, with its bytes.</summary>
-internal sealed class ResponseHead
+/// <summary>What a response head says about its response.</summary>
+internal readonly record struct ResponseHead(int Status, long? ContentLength, bool Chunked, bool HasContentType, bool ClosesConnection)
 {
-    private ResponseHead(byte[] bytes, int status)
-    {
-        Bytes = bytes;
-        Status = status;
-    }
-
-    public byte[] Bytes { get; }
-
-    public int Status { get; }
-
-    public long? ContentLength { get; private set; }
-
-    public bool Chunked { get; private set; }
-
-    public bool HasContentType { get; private set; }
-
-    public bool ClosesConnection { get; private set; }
-
-    /// <summary>The head's lines without the status line, each without its line end.</summary>
-    public IEnumerable<string> HeaderLines => Encoding.Latin1.GetString(Bytes).Split("\r\n").Skip(1).Where(line => line.Length > 0);
-
-    public string StatusLine => Encoding.Latin1.GetString(Bytes.AsSpan(0, Bytes.AsSpan().IndexOf("\r\n"u8)));
-
     /// <summary>The head of "HTTP/1.x NNN reason\r\n(name: value\r\n)*\r\n", or null for anything else.</summary>
     public static ResponseHead? Parse(ReadOnlySpan<byte> bytes)
     {
@@ -267,41 +258,69 @@ internal sealed class ResponseHead
         {
             return null;
         }
-        var head = new ResponseHead(bytes.ToArray(), status);
-        var lines = bytes[(bytes.IndexOf("\r\n"u8) + 2)..^2];
-        while (!lines.IsEmpty)
+        long? contentLength = null;
+        bool chunked = false, hasContentType = false, closes = false;
+        var lines = new HeaderLines(bytes);
+        while (lines.MoveNext())
         {
-            int end = lines.IndexOf("\r\n"u8);
-            var line = end < 0 ? lines : lines[..end];
-            lines = end < 0 ? default : lines[(end + 2)..];
-            int colon = line.IndexOf((byte)':');
-            if (colon <= 0)
+            var name = lines.Name;
+            var value = lines.Value;
+            if (name.IsEmpty)
             {
                 return null;
             }
-            var name = line[..colon];
-            var value = line[(colon + 1)..].Trim(" \t"u8);
             if (Ascii.EqualsIgnoreCase(name, "Content-Length"u8))
             {
                 if (!Utf8Parser.TryParse(value, out long length, out int used) || used != value.Length || length < 0)
                 {
                     return null;
                 }
-                head.ContentLength = length;
+                contentLength = length;
             }
             else if (Ascii.EqualsIgnoreCase(name, "Transfer-Encoding"u8))
             {
-                head.Chunked = value.Length >= 7 && Ascii.EqualsIgnoreCase(value[^7..], "chunked"u8);
+                chunked = value.Length >= 7 && Ascii.EqualsIgnoreCase(value[^7..], "chunked"u8);
             }
             else if (Ascii.EqualsIgnoreCase(name, "Content-Type"u8))
             {
-                head.HasContentType = true;
+                hasContentType = true;
             }
             else if (Ascii.EqualsIgnoreCase(name, "Connection"u8))
             {
-                head.ClosesConnection = Ascii.EqualsIgnoreCase(value, "close"u8);
+                closes = Ascii.EqualsIgnoreCase(value, "close"u8);
             }
         }
-        return head;
+        return new ResponseHead(status, contentLength, chunked, hasContentType, closes);
+    }
+}
+
+/// <summary>
+/// The header lines of a response head, one at a time, with the field's name and value (trimmed); an
+/// empty name for a line that is not a field. The status line and the empty line at the end are left out.
+/// </summary>
+internal ref struct HeaderLines(ReadOnlySpan<byte> head)
+{
+    private ReadOnlySpan<byte> _rest = head[(head.IndexOf("\r\n"u8) + 2)..^2];
+
+    public ReadOnlySpan<byte> Name { get; private set; }
+
+    public ReadOnlySpan<byte> Value { get; private set; }
+
+    /// <summary>The whole line, without its line end.</summary>
+    public ReadOnlySpan<byte> Line { get; private set; }
+
+    public bool MoveNext()
+    {
+        if (_rest.IsEmpty)
+        {
+            return false;
+        }
+        int end = _rest.IndexOf("\r\n"u8);
+        Line = end < 0 ? _rest : _rest[..end];
+        _rest = end < 0 ? default : _rest[(end + 2)..];
+        int colon = Line.IndexOf((byte)':');
+        Name = colon <= 0 ? default : Line[..colon];
+        Value = colon <= 0 ? default : Line[(colon + 1)..].Trim(" \t"u8);
+        return true;
     }
 }

@@ -1,9 +1,10 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Audio;
+using ZizuziVedi.Game.Common;
 using ZizuziVedi.Game.Content;
-using ZizuziVedi.Game.Hosting;
+using ZizuziVedi.Game.Frontend;
 
-namespace ZizuziVedi.Game.Frontend;
+namespace ZizuziVedi.Game.Scenes;
 
 /// <summary>Builds a scene's audio controller: its two sources and every clip, with the scene's music choice.</summary>
 public static class SceneAudio
@@ -11,7 +12,7 @@ public static class SceneAudio
     public static AudioController Build(AudioController.MusicIn musicIn, bool clickSounds = true)
     {
         var runtime = GameRuntime.Require();
-        var sounds = GameSounds.Shared(runtime.GetService<GameOptions>()?.ResolveDataDirectory());
+        var sounds = GameSounds.Shared(runtime.GetService<GameDataFolder>()?.Path);
         var o = new SceneObject("AudioController");
         o.SetActive(false); // configured before its components wake up
         var music = new SceneObject("Music");

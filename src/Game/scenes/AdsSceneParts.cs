@@ -1,7 +1,7 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Game.Services;
 
-namespace ZizuziVedi.Game.Ads;
+namespace ZizuziVedi.Game.Scenes;
 
 /// <summary>One-line hooks that put the advert components into a scene while it is built.</summary>
 public static class AdsSceneParts

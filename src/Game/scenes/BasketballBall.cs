@@ -4,7 +4,7 @@ using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.BasketballGame;
 
-namespace ZizuziVedi.Game.Content;
+namespace ZizuziVedi.Game.Scenes;
 
 /// <summary>The basketball: an orange pebbled sphere with black seams, kinematic until it is thrown.</summary>
 public static class BasketballBall

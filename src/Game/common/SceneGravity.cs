@@ -2,7 +2,7 @@ using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
 
-namespace ZizuziVedi.Game.Content;
+namespace ZizuziVedi.Game.Common;
 
 /// <summary>Sets the physics gravity while its scene runs and puts the usual gravity back when the scene goes.</summary>
 public sealed class SceneGravity : Component

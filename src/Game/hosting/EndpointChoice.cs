@@ -1,17 +1,15 @@
 using System.Globalization;
 using ZizuziVedi.Engine.Settings;
+using ZizuziVedi.Game.Common;
 
 namespace ZizuziVedi.Game.Hosting;
 
 /// <summary>
-/// Where the game finds its two servers. Command-line options win; then the values kept in the settings store
+/// Which servers the game is to use. Command-line options win; then the values kept in the settings store
 /// ("ServerHost", "RoomsAddress", "ServicesUrl"); otherwise the servers embedded in this process.
 /// </summary>
-public sealed record OnlineEndpoints(string RoomsHost, int RoomsPort, Uri? ServicesUrl)
+public static class EndpointChoice
 {
-    public const int DefaultRoomsPort = Realtime.Server.RoomsServerOptions.DefaultPort;
-    public const int DefaultServicesPort = 8080;
-
     public const string ServerHostKey = "ServerHost";
     public const string RoomsAddressKey = "RoomsAddress";
     public const string ServicesUrlKey = "ServicesUrl";
@@ -32,11 +30,11 @@ public sealed record OnlineEndpoints(string RoomsHost, int RoomsPort, Uri? Servi
         string? roomsHost = null;
         int? roomsPort = null;
         if (rooms != null && TrySplit(rooms, out var h, out var p)) { roomsHost = h; roomsPort = p; }
-        else if (server != null) { roomsHost = server; roomsPort = DefaultRoomsPort; }
+        else if (server != null) { roomsHost = server; roomsPort = OnlineEndpoints.DefaultRoomsPort; }
 
         Uri? servicesUrl = null;
         if (services != null && Uri.TryCreate(services, UriKind.Absolute, out var u)) servicesUrl = u;
-        else if (server != null) servicesUrl = new Uri($"http://{server}:{DefaultServicesPort}/");
+        else if (server != null) servicesUrl = new Uri($"http://{server}:{OnlineEndpoints.DefaultServicesPort}/");
 
         return new Request(roomsHost, roomsPort, servicesUrl, options.NoServices);
     }

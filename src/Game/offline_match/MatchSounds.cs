@@ -1,9 +1,8 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Game.Frontend;
-using ZizuziVedi.Game.OfflineMatch;
 
-namespace ZizuziVedi.Game.Content;
+namespace ZizuziVedi.Game.OfflineMatch;
 
 /// <summary>
 /// The offline match's sound effects, kept beside the match's own components: a thump when the ball is kicked, a

@@ -3,31 +3,17 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Game.BasketballGame;
+using ZizuziVedi.Game.Common;
+using ZizuziVedi.Game.Content;
 using ZizuziVedi.Game.OfflineMatch;
 
-namespace ZizuziVedi.Game.Content;
+namespace ZizuziVedi.Game.Scenes;
 
 /// <summary>The pieces of the offline match scene that carry game code: the ball template, targets, effects, colliders.</summary>
 public static class OfflineMatchContent
 {
     public const float BallRadius = 0.11f;
     public static readonly Vector3 SpawnPoint = new(0f, BallRadius, PitchBuilder.GoalLineZ - 11f);
-
-    public static Color ColorOf(TargetOff.OptionsList value) => value switch
-    {
-        TargetOff.OptionsList.ninetyPoints => Color.FromHex("#FFC83D"),
-        TargetOff.OptionsList.sixtyPoints => Color.FromHex("#FF5A4E"),
-        TargetOff.OptionsList.thirtyPoints => Color.FromHex("#3FA7FF"),
-        _ => Color.FromHex("#5BE38A"),
-    };
-
-    public static int PointsOf(TargetOff.OptionsList value) => value switch
-    {
-        TargetOff.OptionsList.ninetyPoints => 90,
-        TargetOff.OptionsList.sixtyPoints => 60,
-        TargetOff.OptionsList.thirtyPoints => 30,
-        _ => 10,
-    };
 
     /// <summary>The kinematic ball at rest with its trail and break effect; tag "Ball". <paramref name="scale"/> sizes it for its arena.</summary>
     public static SceneObject BallTemplate(float scale = 1f)
@@ -38,7 +24,7 @@ public static class OfflineMatchContent
         var (trail, destruction) = AddBallParts(ball);
         // Trails and bursts are drawn in world units, whatever their object's scale.
         trail.GetComponent<Trail>()!.StartWidth *= scale;
-        ScaleBurst(destruction.GetComponent<ParticleBurst>()!, scale);
+        GoalTargets.ScaleBurst(destruction.GetComponent<ParticleBurst>()!, scale);
 
         ball.AddComponent<BallSounds>();
         var component = ball.AddComponent<SoccerBallOff>();
@@ -84,68 +70,25 @@ public static class OfflineMatchContent
         return (trail, destruction);
     }
 
-    /// <summary>A burst in the target's colour, shown where a ball scores; <paramref name="scale"/> sizes it for its arena.</summary>
+    /// <summary>A burst in the target's colour, shown where a ball scores and gone after a moment; <paramref name="scale"/> sizes it for its arena.</summary>
     public static SceneObject HitEffect(TargetOff.OptionsList value, float scale = 1f)
     {
-        var effect = SceneObject.CreateTemplate($"Effect {PointsOf(value)}");
-        var burst = effect.AddComponent<ParticleBurst>();
-        var c = ColorOf(value);
-        burst.Count = 70;
-        burst.StartColor = Color.Lerp(c, Color.White, 0.3f);
-        burst.EndColor = c.WithAlpha(0f);
-        burst.StartSize = 0.3f;
-        burst.EndSize = 0.08f;
-        burst.Additive = false;
-        burst.MinSpeed = 2.5f;
-        burst.MaxSpeed = 6f;
-        burst.Gravity = 5f;
-        ScaleBurst(burst, scale);
+        var effect = GoalTargets.HitEffect(value, scale);
         effect.AddComponent<DestroyParticles>().lifetime = 1.5f;
         return effect;
     }
 
-    private static void ScaleBurst(ParticleBurst burst, float scale)
-    {
-        burst.StartSize *= scale;
-        burst.EndSize *= scale;
-        burst.MinSpeed *= scale;
-        burst.MaxSpeed *= scale;
-        burst.Gravity *= scale;
-    }
-
-    /// <summary>A ring target on the goal face with its number, trigger volume and flash.</summary>
+    /// <summary>A ring target on the goal face with its number, trigger volume and flash, scoring for the offline match.</summary>
     public static SceneObject Target(TargetOff.OptionsList value, Vector3 position, float radius, SceneObject[] effects)
     {
-        var root = new SceneObject($"Target {PointsOf(value)}");
-        root.Transform.Position = position;
-        var color = ColorOf(value);
-
-        var ringMaterial = new Material(color, $"ring {PointsOf(value)}");
-        ringMaterial.SetFloat("_Glossiness", 0.7f);
-        var ring = MeshRenderer.Create("Ring", MeshBuilder.Torus(radius, radius * 0.09f, 40, 10), ringMaterial, root.Transform);
-
-        // A nearly solid face in the target's colour with dark digits: the number reads against the net and the crowd.
-        var disc = new Material(color.WithAlpha(0.78f), "target face") { Blend = BlendMode.AlphaBlend, DoubleSided = true, Unlit = true };
-        var face = MeshRenderer.Create("Face", MeshBuilder.Cylinder(radius * 0.95f, 0.01f, 32), disc, root.Transform);
-        face.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
-
-        var numberMaterial = new Material(Color.FromHex("#14213D"), "target number") { Unlit = true };
-        var number = MeshRenderer.Create("Number", DigitMesh.Number(PointsOf(value).ToString(System.Globalization.CultureInfo.InvariantCulture), radius * 0.8f), numberMaterial, root.Transform);
-        number.Transform.LocalPosition = new Vector3(0, 0, -0.02f);
-
-        var box = root.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.Size = new Vector3(radius * 1.8f, radius * 1.8f, 0.5f);
+        var (root, ring) = GoalTargets.Build(value, position, radius);
         root.AddComponent<TargetSound>();
         var flash = root.AddComponent<TargetFlash>();
         flash.Ring = ring;
-        flash.BaseColor = color;
+        flash.BaseColor = GoalTargets.ColorOf(value);
         var target = root.AddComponent<TargetOff>();
         target.addScore = value;
-        target.effect1 = effects[0];
-        target.effect2 = effects[1];
-        target.effect3 = effects[2];
-        target.effect4 = effects[3];
+        target.SetEffects(effects);
         return root;
     }
 
@@ -172,31 +115,5 @@ public static class OfflineMatchContent
         Box("Net left", new Vector3(-hw - 0.05f, 1.1f, g + 1f), new Vector3(0.05f, 2.4f, 2f));
         Box("Net right", new Vector3(hw + 0.05f, 1.1f, g + 1f), new Vector3(0.05f, 2.4f, 2f));
         Box("Boards", new Vector3(0, 0.5f, g + 4f), new Vector3(70f, 1f, 0.3f));
-    }
-}
-
-/// <summary>Lights a target's ring up for a moment when a ball first scores on it.</summary>
-public sealed class TargetFlash : Component
-{
-    public MeshRenderer? Ring;
-    public Color BaseColor = Color.White;
-    public float Duration = 0.6f;
-
-    [NonSerialized] private float _left;
-
-    protected override void OnTriggerEntered(Collider other)
-    {
-        var ball = other.GetComponent<SoccerBallOff>();
-        if (ball == null || ball.hasTriggered) return;
-        _left = Duration;
-    }
-
-    protected override void OnFrame()
-    {
-        if (_left <= 0f || Ring?.Material is not { } m) return;
-        _left -= Time.FrameTime;
-        var pulse = MathUtil.Clamp01(_left / Duration);
-        m.Color = Color.Lerp(BaseColor, Color.White, pulse);
-        Ring.Transform.LocalScale = new Vector3(1f + 0.25f * pulse);
     }
 }
