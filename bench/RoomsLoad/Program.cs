@@ -11,6 +11,8 @@ using ZizuziVedi.Bench.RoomsLoad;
 //       [--server-only (the server it starts also times its own share of the relay at its socket)]
 //       [--send-interval MS (the started server's send tick, default 1)]
 //       [--attack fragments|connect-flood|garbage (an attacker beside the load in a process of its own, see Attack.cs)]
+//   dotnet run -c Release --project bench/RoomsLoad -- --nodes N --redis HOST:PORT --rooms R --seconds S [--threads T]
+//       (a cluster: N dedicated server processes on one Redis, see ClusterLoad.cs)
 //
 // The server it starts asks for rooms tickets, which this program signs for its clients with the key it
 // gives the server; the clients come from 127.1.x.y, 20 an address, and an attacker from 127.0.0.2.
@@ -28,6 +30,8 @@ int sendIntervalMs = 1;
 string? server = null;
 bool serverOnly = false;
 string? attackKind = null;
+int nodes = 0;
+string? redis = null;
 for (int i = 0; i < args.Length; i += 2)
 {
     if (args[i] == "--server-only")
@@ -49,6 +53,8 @@ for (int i = 0; i < args.Length; i += 2)
         case "--threads": threads = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--server-sockets": serverSockets = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
         case "--send-interval": sendIntervalMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--nodes": nodes = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+        case "--redis": redis = args[i + 1]; break;
         case "--attack" when Attack.Kinds.Contains(args[i + 1]): attackKind = args[i + 1]; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
@@ -56,6 +62,8 @@ for (int i = 0; i < args.Length; i += 2)
     }
 }
 
+if (nodes > 0)
+    return redis is null ? Usage("--nodes needs --redis HOST:PORT (source .ci/redis.sh for one)") : ClusterLoad.Run(nodes, redis, rooms, seconds, threads);
 if (serverOnly && server is not null)
 {
     Console.Error.WriteLine("--server-only times the server this program starts; it cannot be given with --server");
@@ -162,6 +170,12 @@ string cpu = child is null ? "n/a" : ((cpuEnd - cpuStart).TotalSeconds / elapsed
 Console.WriteLine(string.Create(inv,
     $"rooms={rooms} clients={clientCount} msgs_per_s={received / elapsed:F0} p50_ms={latency.Percentile(0.50):F2} p99_ms={latency.Percentile(0.99):F2} server_cpu_cores={cpu} server_peak_rss_mb={peakMemory / 1048576.0:F0} attack={attackKind ?? "none"}"));
 return 0;
+
+static int Usage(string problem)
+{
+    Console.Error.WriteLine(problem);
+    return 2;
+}
 
 // The machine's one-minute load average (NaN where the kernel does not report it).
 static double LoadAverage()

@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace ZizuziVedi.Bench.RoomsLoad;
+
+/// <summary>
+/// One node of a rooms cluster under test: the dedicated server (ZizuziVedi.Server, built beside this program)
+/// in a process of its own, on free loopback ports, joined to the cluster in the given Redis.
+/// </summary>
+internal sealed class ClusterNodeProcess : IDisposable
+{
+    private static readonly string Executable = Path.Combine(AppContext.BaseDirectory, "ZizuziVedi.Server.dll");
+
+    private readonly Process _process;
+    private readonly string _data = Directory.CreateTempSubdirectory("zv-roomsload-node-").FullName;
+    private readonly ConcurrentQueue<string> _output = new();
+
+    public ClusterNodeProcess(string redis, string keyFile, int maxRooms)
+    {
+        Port = FreeUdpPort();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in new[] { Executable, "--data", _data, "--bind", "127.0.0.1", "--port", "0",
+            "--rooms-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--redis", redis,
+            "--public-address", $"127.0.0.1:{Port}", "--ticket-key-file", keyFile,
+            "--max-rooms", maxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture), "--rooms-per-address", "32" })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        _process = Process.Start(start)!;
+        _process.OutputDataReceived += (_, line) => { if (line.Data is not null) _output.Enqueue(line.Data); };
+        _process.ErrorDataReceived += (_, line) => { if (line.Data is not null) _output.Enqueue(line.Data); };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public int Port { get; }
+
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    public long MemoryBytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.WorkingSet64;
+        }
+    }
+
+    /// <summary>Waits until the node has registered in Redis and its services are ready.</summary>
+    public void WaitRegistered(TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!_output.Any(l => l.EndsWith("] ready", StringComparison.Ordinal)))
+        {
+            if (_process.HasExited || watch.Elapsed > limit)
+                throw new InvalidOperationException($"node on port {Port} did not start:\n{string.Join('\n', _output)}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                // As systemd stops it: the node leaves the cluster's directory at once.
+                using (var term = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) term.WaitForExit();
+                if (!_process.WaitForExit(10_000)) _process.Kill();
+            }
+        }
+        finally
+        {
+            _process.Dispose();
+            try { Directory.Delete(_data, recursive: true); }
+            catch (IOException) { /* the temp folder is cleared eventually */ }
+        }
+    }
+}
