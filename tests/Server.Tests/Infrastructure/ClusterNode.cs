@@ -32,7 +32,7 @@ internal sealed partial class ClusterNode : IDisposable
 
     /// <summary>Starts <paramref name="count"/> nodes that share one ticket key.</summary>
     /// <param name="firstNodeArgs">More options for the first node only.</param>
-    public static ClusterNode[] StartCluster(int count, TempFolder folder, string? redis = null, string[]? firstNodeArgs = null)
+    public static ClusterNodes StartCluster(int count, TempFolder folder, string? redis = null, string[]? firstNodeArgs = null)
     {
         string key = folder.File("ticket.key");
         File.WriteAllText(key, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)));
@@ -41,7 +41,7 @@ internal sealed partial class ClusterNode : IDisposable
         try
         {
             for (int i = 0; i < count; i++) nodes.Add(new ClusterNode(redis, key, i == 0 ? firstNodeArgs ?? [] : []));
-            return [.. nodes];
+            return new ClusterNodes([.. nodes]);
         }
         catch
         {
@@ -92,6 +92,17 @@ internal sealed partial class ClusterNode : IDisposable
 
     [GeneratedRegex(@"http://127\.0\.0\.1:\d+/")]
     private static partial Regex ServicesUrlPattern();
+}
+
+/// <summary>The nodes of one test's cluster, stopped together.</summary>
+internal sealed class ClusterNodes(ClusterNode[] nodes) : IDisposable
+{
+    public ClusterNode this[int index] => nodes[index];
+
+    public void Dispose()
+    {
+        foreach (var node in nodes) node.Dispose();
+    }
 }
 
 /// <summary>A rooms client that keeps the lobby's room list as the updates tell it.</summary>
