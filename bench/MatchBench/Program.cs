@@ -20,8 +20,8 @@ public static class Program
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 7 });
         runtime.MakeCurrent();
         GameScenes.RegisterAll(runtime.Scenes);
-        var kicker = runtime.AddSystem(new Kicker());
-        var meter = runtime.AddSystem(new FrameMeter());
+        var kicker = runtime.Install(new Kicker());
+        var meter = runtime.Install(new FrameMeter());
 
         if (window)
         {

@@ -66,7 +66,7 @@ public static class Program
         for (int i = 0; i < objects; i++)
             movers.Add(owner.Session.CreateNetworkObject(Template, new Vector3(i, 0, 0), Quaternion.Identity)!);
         if (!Until(() => viewer.Runtime.Scenes.Active.RootObjects.Count >= objects, "the copies arrive")) return 1;
-        owner.Runtime.AddSystem(new MoveAll(movers));
+        owner.Runtime.Install(new MoveAll(movers));
 
         for (int i = 0; i < 120; i++) Frame();
         GC.Collect();
@@ -116,7 +116,7 @@ public static class Program
     {
         var runtime = new GameRuntime();
         runtime.MakeCurrent();
-        var session = NetworkSession.Install(runtime);
+        var session = runtime.Install(new NetworkSession());
         session.Nickname = name;
         var template = SceneObject.CreateTemplate(Template);
         template.AddComponent<NetworkView>();

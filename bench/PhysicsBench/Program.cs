@@ -103,7 +103,7 @@ public static class Program
     {
         using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
         runtime.MakeCurrent();
-        var physics = runtime.AddPhysics();
+        var physics = runtime.Install(new PhysicsSystem());
 
         Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(90, 1, 80));
         Box("Left post", new Vector3(-3.72f, 1.22f, 16), new Vector3(0.12f, 2.44f, 0.12f));

@@ -54,9 +54,9 @@ public sealed partial class AnimationController
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!AnimationHooks.HasRootMotionPass(c.GetType()) || !c.IsActiveAndEnabled) continue;
+            if ((c.Hooks & ComponentHookSet.RootMotionPass) == 0 || !c.IsActiveAndEnabled) continue;
             try { c.InvokeRootMotionPass(); }
-            catch (Exception ex) { Lifecycle.Report(ex, c, "OnRootMotionPass"); }
+            catch (Exception ex) { Lifecycle.Report(ex, c, ComponentHooks.NameOf(ComponentHookSet.RootMotionPass)); }
         }
     }
 
@@ -173,10 +173,10 @@ public sealed partial class AnimationController
             for (var i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (!AnimationHooks.HasIKPass(c.GetType()) || !c.IsActiveAndEnabled) continue;
+                if ((c.Hooks & ComponentHookSet.IKPass) == 0 || !c.IsActiveAndEnabled) continue;
                 anyPass = true;
                 try { c.InvokeIKPass(layer); }
-                catch (Exception ex) { Lifecycle.Report(ex, c, "OnIKPass"); }
+                catch (Exception ex) { Lifecycle.Report(ex, c, ComponentHooks.NameOf(ComponentHookSet.IKPass)); }
             }
         }
         if (!anyPass) return;

@@ -13,7 +13,7 @@ public sealed class AnimationSystem : EngineSystem
     public int ControllerCount => _controllers.Count;
 
     /// <summary>The animation system of <paramref name="runtime"/>, installed on first use.</summary>
-    public static AnimationSystem Require(GameRuntime runtime) => runtime.GetSystem<AnimationSystem>() ?? runtime.AddAnimation();
+    public static AnimationSystem Require(GameRuntime runtime) => runtime.GetOrInstall<AnimationSystem>();
 
     internal void Add(AnimationController c)
     {
@@ -35,14 +35,4 @@ public sealed class AnimationSystem : EngineSystem
         }
         _running.Clear();
     }
-}
-
-public static class AnimationSetup
-{
-    /// <summary>
-    /// Installs the animation system on <paramref name="runtime"/> (once). Controllers also install it when the
-    /// first of them becomes active.
-    /// </summary>
-    public static AnimationSystem AddAnimation(this GameRuntime runtime) =>
-        runtime.GetSystem<AnimationSystem>() ?? runtime.AddSystem(new AnimationSystem());
 }

@@ -20,8 +20,6 @@ public sealed class AudioSystem : EngineSystem
 
     public override int Order => -500;
 
-    public static AudioSystem For(GameRuntime runtime) => runtime.GetSystem<AudioSystem>() ?? runtime.AddSystem(new AudioSystem());
-
     public IAudioBackend Backend => Runtime.GetService<IAudioBackend>() ?? _silent;
 
     public float MusicVolume => Math.Clamp(Runtime.Settings.GetFloat(MusicVolumeKey, DefaultMusicVolume), 0, 1);

@@ -36,7 +36,7 @@ public sealed class SoundSource : Component
     public void Play()
     {
         if (Clip == null) return;
-        var system = AudioSystem.For(GameRuntime.Require());
+        var system = GameRuntime.Require().GetOrInstall<AudioSystem>();
         var backend = system.Backend;
         if (_voice == null || _voiceBackend != backend)
         {
@@ -66,7 +66,7 @@ public sealed class SoundSource : Component
 
     private protected override void OnEngineActivated()
     {
-        AudioSystem.For(GameRuntime.Require()).Add(this);
+        GameRuntime.Require().GetOrInstall<AudioSystem>().Add(this);
         if (PlayOnEnable) Play();
     }
 

@@ -15,7 +15,16 @@ namespace ZizuziVedi.Engine;
 /// <item><see cref="OnFirstActive"/> once, at the start of the first frame in which the component is active and
 ///   enabled — before its first <see cref="OnPhysicsStep"/> and <see cref="OnFrame"/>.</item>
 /// <item><see cref="OnPhysicsStep"/> zero or more times a frame, once per fixed step, before the simulation step.</item>
+/// <item>After each simulation step, on the objects of the pairs that changed: <see cref="OnTriggerEntered"/>,
+///   <see cref="OnTriggerStaying"/>, <see cref="OnTriggerExited"/> for trigger volumes, <see cref="OnContactBegan"/>,
+///   <see cref="OnContactStaying"/>, <see cref="OnContactEnded"/> for solid colliders.</item>
+/// <item>Once a frame, after the physics steps and before any <see cref="OnFrame"/>, on the object whose collider a
+///   press began on: <see cref="OnPointerPressed"/>, then <see cref="OnPointerLeft"/> while held,
+///   <see cref="OnPointerReleased"/> at the release; each carries the pointer's screen position and ray.</item>
 /// <item><see cref="OnFrame"/> once a frame.</item>
+/// <item>After every <see cref="OnFrame"/> and the timed sequences, on objects with an animation controller:
+///   <see cref="OnRootMotionPass"/> once its states have advanced, then <see cref="OnIKPass"/> for each IK layer once
+///   the skeleton is posed.</item>
 /// <item><see cref="OnAfterFrame"/> once a frame, after every component's <see cref="OnFrame"/>, timed sequences,
 ///   animation and tweens.</item>
 /// <item><see cref="OnDisabled"/> when the component is disabled, its object hidden or removed.</item>

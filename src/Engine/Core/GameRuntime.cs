@@ -41,7 +41,7 @@ public sealed class GameRuntime : IDisposable
         Renderer = new NullRenderBackend(Screen);
         Templates = new TemplateRegistry();
         Random = new Random(Options.Seed ?? Environment.TickCount);
-        AddSystem(new RenderSystem());
+        Install(new RenderSystem());
     }
 
     public static GameRuntime? Current => _current;
@@ -61,13 +61,36 @@ public sealed class GameRuntime : IDisposable
     public ScreenInfo Screen { get; }
     public TemplateRegistry Templates { get; }
     public Random Random { get; }
-    public IRenderBackend Renderer { get; set; }
+    /// <summary>What frames are drawn into: nothing (a null backend) until the host attaches its own.</summary>
+    public IRenderBackend Renderer { get; private set; }
 
     /// <summary>The settings store; in memory unless a host gives it a file.</summary>
     public Settings.SettingsStore Settings { get; set; } = Engine.Settings.SettingsStore.InMemory();
 
     /// <summary>True when the frames run without a window (null renderer and audio).</summary>
     public bool Headless { get; set; } = true;
+
+    private bool _rendererAttached;
+
+    /// <summary>
+    /// The host gives the engine its drawing backend, once; the null backend it replaces is disposed. A second
+    /// call throws: a running engine draws into one backend for its whole life.
+    /// </summary>
+    public void AttachRenderer(IRenderBackend renderer)
+    {
+        if (_rendererAttached) throw new InvalidOperationException("this engine already has its renderer");
+        _rendererAttached = true;
+        var previous = Renderer;
+        Renderer = renderer;
+        previous.Dispose();
+    }
+
+    /// <summary>The window is closing: its backend is disposed while it still can be, and nothing is drawn from now on.</summary>
+    internal void DetachRenderer()
+    {
+        Renderer.Dispose();
+        Renderer = new NullRenderBackend(Screen);
+    }
 
     public bool QuitRequested { get; private set; }
     public int ExitCode { get; private set; }
@@ -97,15 +120,27 @@ public sealed class GameRuntime : IDisposable
 
     // ---- systems and services -----------------------------------------------------------------------------
 
-    public T AddSystem<T>(T system) where T : EngineSystem
+    /// <summary>
+    /// Installs <paramref name="system"/> on this engine: it takes its turn in the frame at its
+    /// <see cref="EngineSystem.Order"/> (from the next phase when installed mid-phase) and
+    /// <see cref="GetSystem{T}"/> finds it. An engine holds one system of each type; installing a second throws.
+    /// </summary>
+    public T Install<T>(T system) where T : EngineSystem
     {
+        var type = system.GetType();
+        if (_services.ContainsKey(type))
+            throw new InvalidOperationException($"a {type.Name} is already installed on this engine");
         system.Runtime = this;
         var systems = new List<EngineSystem>(_systems) { system };
-        // Stable: systems of equal order keep the order they were added in.
+        // Stable: systems of equal order keep the order they were installed in.
         _systems = [.. systems.OrderBy(x => x.Order)];
-        SetService(system);
+        _services[type] = system;
+        system.InvokeInstalled();
         return system;
     }
+
+    /// <summary>The system of type <typeparamref name="T"/>, installed on first use (for the components that need one).</summary>
+    public T GetOrInstall<T>() where T : EngineSystem, new() => GetSystem<T>() ?? Install(new T());
 
     public T? GetSystem<T>() where T : EngineSystem => GetService<T>();
 
@@ -208,7 +243,11 @@ public sealed class GameRuntime : IDisposable
             return;
         }
         Renderer.BeginFrame();
-        foreach (var s in _systems) Guard(s, static x => x.InvokeRender());
+        foreach (var s in _systems)
+        {
+            try { s.InvokeRender(Renderer); }
+            catch (Exception ex) { Log.Exception(ex, $"{s.GetType().Name} failed"); }
+        }
         foreach (var (path, done) in _screenshots)
         {
             bool ok;

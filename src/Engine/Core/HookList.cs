@@ -63,7 +63,7 @@ internal sealed class HookList(int slot)
             }
             catch (Exception ex)
             {
-                Lifecycle.Report(ex, c, slot switch { PhysicsStepSlot => "OnPhysicsStep", FrameSlot => "OnFrame", _ => "OnAfterFrame" });
+                Lifecycle.Report(ex, c, ComponentHooks.NameOf(slot switch { PhysicsStepSlot => ComponentHookSet.PhysicsStep, FrameSlot => ComponentHookSet.Frame, _ => ComponentHookSet.AfterFrame }));
             }
         }
         if (_stale > 0) Compact();

@@ -64,9 +64,7 @@ public sealed class WindowHost : IGameHost
         runtime.SetService(audio);
         UI.Clipboard.Read = Raylib.GetClipboardText_;
         UI.Clipboard.Write = Raylib.SetClipboardText;
-        var previous = runtime.Renderer;
-        runtime.Renderer = new RaylibRenderBackend();
-        previous.Dispose();
+        runtime.AttachRenderer(new RaylibRenderBackend());
         try
         {
             beforeFirstFrame?.Invoke();
@@ -92,8 +90,7 @@ public sealed class WindowHost : IGameHost
         finally
         {
             placer.Remember();
-            runtime.Renderer.Dispose();
-            runtime.Renderer = new NullRenderBackend(runtime.Screen);
+            runtime.DetachRenderer();
             UI.Clipboard.Read = null;
             UI.Clipboard.Write = null;
             runtime.GetSystem<Audio.AudioSystem>()?.ReleaseAll();

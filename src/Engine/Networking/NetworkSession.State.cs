@@ -7,13 +7,15 @@ public sealed partial class NetworkSession
 {
     private const int CopyClockSnapMs = 500;
     private const double CopyClockCorrection = 0.1;
+    private const double CopyClockMaxRateChange = 0.5;
     private readonly NetworkStateWriter _stateWriter = new();
     private double _copyClock;
     private bool _copyClockRunning;
 
     /// <summary>
     /// The shared clock as copies are shown by it: it runs with the frames and drifts towards the shared clock
-    /// a tenth of the gap each frame, so a re-estimated clock offset never makes a copy jump.
+    /// a tenth of the gap each frame, bounded to about half the frame's own pace, so a re-estimated clock offset
+    /// (a few hundred milliseconds when the first round trips were slow) never makes a copy jump or race.
     /// </summary>
     public int CopyTimestamp => unchecked((int)(long)Math.Floor(_copyClock));
 
@@ -26,8 +28,12 @@ public sealed partial class NetworkSession
             _copyClockRunning = true;
             return;
         }
-        _copyClock += Runtime.Clock.UnscaledFrameTime * 1000.0;
-        _copyClock += ServerClock.Elapsed(CopyTimestamp, target) * CopyClockCorrection;
+        double frameMs = Runtime.Clock.UnscaledFrameTime * 1000.0;
+        int gap = ServerClock.Elapsed(CopyTimestamp, target);
+        // The bound grows a little with the gap, so frames whose pace differs from the wall clock's (fixed frame
+        // times in a headless run) are still followed at a steady distance well inside the snap.
+        double most = frameMs * CopyClockMaxRateChange + Math.Abs(gap) * CopyClockCorrection / 5;
+        _copyClock += frameMs + Math.Clamp(gap * CopyClockCorrection, -most, most);
     }
 
     /// <summary>After all of the frame's movement: each controlled view whose turn has come sends its state.</summary>

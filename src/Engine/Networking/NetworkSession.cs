@@ -9,7 +9,7 @@ namespace ZizuziVedi.Engine.Networking;
 /// every notification arrives on the main thread, and turns what arrives into engine work — copies of objects
 /// created on the network, remote calls on their components, state for their synchronisers, the master's
 /// level loads — and into the notifications of the <see cref="NetworkListener"/> components of the running
-/// scenes. Install one per engine with <see cref="Install"/>; scenes reach it through <see cref="Current"/>.
+/// scenes. Install one per engine with <see cref="GameRuntime.Install{T}"/>; scenes reach it through <see cref="Current"/>.
 /// </summary>
 public sealed partial class NetworkSession : EngineSystem, IDisposable
 {
@@ -42,10 +42,6 @@ public sealed partial class NetworkSession : EngineSystem, IDisposable
 
     public static NetworkSession Require() =>
         Current ?? throw new InvalidOperationException("no network session is installed on this engine");
-
-    /// <summary>Installs a session on <paramref name="runtime"/>, or returns the one already there.</summary>
-    public static NetworkSession Install(GameRuntime runtime, RoomsClientOptions? options = null) =>
-        runtime.GetSystem<NetworkSession>() ?? runtime.AddSystem(new NetworkSession(options));
 
     /// <summary>Polls right after automation, before anything else of the frame.</summary>
     public override int Order => -900;

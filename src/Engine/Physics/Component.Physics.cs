@@ -26,22 +26,10 @@ public abstract partial class Component
     /// <summary>The colliders no longer touch (or one of them went away); the record holds the last contact seen.</summary>
     protected virtual void OnContactEnded(in Contact contact) { }
 
-    /// <summary>A press of the pointer began over this object's collider (seen through the main camera).</summary>
-    protected virtual void OnPointerPressed() { }
-
-    /// <summary>The press that began on this object's collider was released, wherever the pointer then is.</summary>
-    protected virtual void OnPointerReleased() { }
-
-    /// <summary>While a press that began on this object's collider is held, the pointer moved off the collider.</summary>
-    protected virtual void OnPointerLeft() { }
-
     internal void InvokeTriggerEntered(Collider other) => OnTriggerEntered(other);
     internal void InvokeTriggerStaying(Collider other) => OnTriggerStaying(other);
     internal void InvokeTriggerExited(Collider other) => OnTriggerExited(other);
     internal void InvokeContactBegan(in Contact contact) => OnContactBegan(contact);
     internal void InvokeContactStaying(in Contact contact) => OnContactStaying(contact);
     internal void InvokeContactEnded(in Contact contact) => OnContactEnded(contact);
-    internal void InvokePointerPressed() => OnPointerPressed();
-    internal void InvokePointerReleased() => OnPointerReleased();
-    internal void InvokePointerLeft() => OnPointerLeft();
 }

@@ -55,24 +55,24 @@ public sealed partial class PhysicsSystem
         {
             var hook = e.Kind switch
             {
-                PairEventKind.Began => PhysicsHookSet.TriggerEntered,
-                PairEventKind.Staying => PhysicsHookSet.TriggerStaying,
-                _ => PhysicsHookSet.TriggerExited,
+                PairEventKind.Began => ComponentHookSet.TriggerEntered,
+                PairEventKind.Staying => ComponentHookSet.TriggerStaying,
+                _ => ComponentHookSet.TriggerExited,
             };
-            PhysicsHooks.Deliver(p.A.SceneObject, hook, p.B, default);
-            PhysicsHooks.Deliver(p.B.SceneObject, hook, p.A, default);
+            PairHookCall.Deliver(p.A.SceneObject, hook, p.B, default);
+            PairHookCall.Deliver(p.B.SceneObject, hook, p.A, default);
         }
         else
         {
             var hook = e.Kind switch
             {
-                PairEventKind.Began => PhysicsHookSet.ContactBegan,
-                PairEventKind.Staying => PhysicsHookSet.ContactStaying,
-                _ => PhysicsHookSet.ContactEnded,
+                PairEventKind.Began => ComponentHookSet.ContactBegan,
+                PairEventKind.Staying => ComponentHookSet.ContactStaying,
+                _ => ComponentHookSet.ContactEnded,
             };
             var seenFromB = new Contact(p.B, p.A, p.Point, p.Normal, -p.RelativeVelocity);
-            PhysicsHooks.Deliver(p.A.SceneObject, hook, p.B, seenFromB.Flipped());
-            PhysicsHooks.Deliver(p.B.SceneObject, hook, p.A, seenFromB);
+            PairHookCall.Deliver(p.A.SceneObject, hook, p.B, seenFromB.Flipped());
+            PairHookCall.Deliver(p.B.SceneObject, hook, p.A, seenFromB);
         }
     }
 }

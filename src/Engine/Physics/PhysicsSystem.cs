@@ -64,7 +64,13 @@ public sealed partial class PhysicsSystem : EngineSystem
     public int TriggerCount => _triggers.Count;
 
     /// <summary>The physics system of <paramref name="runtime"/>, installed on first use.</summary>
-    public static PhysicsSystem Require(GameRuntime runtime) => runtime.GetSystem<PhysicsSystem>() ?? runtime.AddPhysics();
+    public static PhysicsSystem Require(GameRuntime runtime) => runtime.GetOrInstall<PhysicsSystem>();
+
+    /// <summary>Presses on colliders come with physics: the pointer system joins unless it is already there.</summary>
+    protected override void OnInstalled()
+    {
+        if (Runtime.GetSystem<PointerColliderSystem>() == null) Runtime.Install(new PointerColliderSystem());
+    }
 
     // ---- the step ------------------------------------------------------------------------------------------
 

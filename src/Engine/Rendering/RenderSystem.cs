@@ -77,10 +77,8 @@ public sealed class RenderSystem : EngineSystem
         else _lights.Remove(light);
     }
 
-    protected override void OnRender()
+    protected override void OnRender(IRenderBackend backend)
     {
-        var backend = Runtime.Renderer;
-        if (backend.IsNull) return;
         var camera = MainCamera;
         if (camera == null)
         {

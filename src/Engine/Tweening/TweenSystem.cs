@@ -14,7 +14,6 @@ public sealed class TweenSystem : EngineSystem
 
     public int RunningCount => _running.Count + _added.Count;
 
-    public static TweenSystem For(GameRuntime runtime) => runtime.GetSystem<TweenSystem>() ?? runtime.AddSystem(new TweenSystem());
 
     public T Add<T>(T tween) where T : Tween
     {

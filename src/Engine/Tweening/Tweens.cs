@@ -10,7 +10,7 @@ public static class Tweens
     /// <summary>The ease of a tween that sets none.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    private static TweenSystem System => TweenSystem.For(GameRuntime.Require());
+    private static TweenSystem System => GameRuntime.Require().GetOrInstall<TweenSystem>();
 
     public static FloatTween To(Func<float> getter, Action<float> setter, float end, float duration) =>
         System.Add(new FloatTween(getter, setter, end, duration));

@@ -18,7 +18,7 @@ public sealed class CancelButton : Component
 
     internal Button? Button => GetComponent<Button>();
 
-    private protected override void OnEngineActivated() => UISystem.For(GameRuntime.Require()).AddCancel(this);
+    private protected override void OnEngineActivated() => GameRuntime.Require().GetOrInstall<UISystem>().AddCancel(this);
 
     private protected override void OnEngineDeactivated() => GameRuntime.Current?.GetSystem<UISystem>()?.RemoveCancel(this);
 

@@ -31,7 +31,7 @@ public sealed class Canvas : Component
         ScaleFactor = Math.Min(PixelWidth / ReferenceWidth, PixelHeight / ReferenceHeight);
     }
 
-    private protected override void OnEngineActivated() => UISystem.For(GameRuntime.Require()).AddCanvas(this);
+    private protected override void OnEngineActivated() => GameRuntime.Require().GetOrInstall<UISystem>().AddCanvas(this);
 
     private protected override void OnEngineDeactivated() => GameRuntime.Current?.GetSystem<UISystem>()?.RemoveCanvas(this);
 

@@ -56,7 +56,7 @@ public sealed class InputField : Selectable
         set { if (PlaceholderLabel != null) PlaceholderLabel.Text = value; }
     }
 
-    public void Focus() => UISystem.For(GameRuntime.Require()).Focus(this);
+    public void Focus() => GameRuntime.Require().GetOrInstall<UISystem>().Focus(this);
 
     public void SelectAll()
     {

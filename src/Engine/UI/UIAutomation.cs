@@ -34,7 +34,7 @@ public static class UIAutomation
     private static ScriptOutcome Click(ScriptRunner runner, IReadOnlyList<string> args)
     {
         var runtime = runner.Runtime;
-        var ui = UISystem.For(runtime);
+        var ui = runtime.GetOrInstall<UISystem>();
         ui.LayoutNow();
         var button = FindButton(runtime, args[0]);
         if (button == null) return ScriptOutcome.Fail($"no active, visible button shows \"{args[0]}\" or is named so");

@@ -90,7 +90,7 @@ public sealed class UIRect : Component
     }
 
     /// <summary>Lays out this element's canvas now (when something needs a rectangle before the frame's layout).</summary>
-    public void ForceLayout() => UISystem.For(GameRuntime.Require()).LayoutNow();
+    public void ForceLayout() => GameRuntime.Require().GetOrInstall<UISystem>().LayoutNow();
 
     internal void Compute(Vector2 parentMin, Vector2 parentSize, Vector2 parentOffset, Vector2 parentScale)
     {

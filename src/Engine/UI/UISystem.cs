@@ -23,9 +23,6 @@ public sealed class UISystem : EngineSystem
 
     public static UISystem? Current => GameRuntime.Current?.GetSystem<UISystem>();
 
-    /// <summary>The interface system of <paramref name="runtime"/>, installed on first use.</summary>
-    public static UISystem For(GameRuntime runtime) => runtime.GetSystem<UISystem>() ?? runtime.AddSystem(new UISystem());
-
     /// <summary>The control under the pointer, or null.</summary>
     public Selectable? Hovered { get; private set; }
 
@@ -94,10 +91,8 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    protected override void OnRender()
+    protected override void OnRender(IRenderBackend backend)
     {
-        var backend = Runtime.Renderer;
-        if (backend.IsNull) return;
         SortCanvases();
         foreach (var canvas in _sorted)
             if (canvas.IsActiveAndEnabled && canvas.GetComponent<UIRect>() is { } root) Draw(backend, root);

@@ -34,16 +34,16 @@ public sealed class Shooting : Component
         if (Basketball.gameOver) SceneObject.RemoveNow();
     }
 
-    protected override void OnPointerPressed()
+    protected override void OnPointerPressed(in PointerEvent pointer)
     {
         shooting = true;
-        start = PointerOnScreen();
+        start = OnScreen(pointer);
     }
 
-    protected override void OnPointerLeft()
+    protected override void OnPointerLeft(in PointerEvent pointer)
     {
         if (!Input.PointerHeld || !shooting) return;
-        end = PointerOnScreen();
+        end = OnScreen(pointer);
 
         var body = GetComponent<RigidBody>();
         if (body == null)
@@ -72,9 +72,5 @@ public sealed class Shooting : Component
         SceneObject.RemoveComponent(this);
     }
 
-    private static Vector3 PointerOnScreen()
-    {
-        var p = Input.PointerPosition;
-        return new Vector3(p.X, p.Y, 0f);
-    }
+    private static Vector3 OnScreen(in PointerEvent pointer) => new(pointer.ScreenPosition.X, pointer.ScreenPosition.Y, 0f);
 }

@@ -7,14 +7,12 @@ namespace ZizuziVedi.Game.Content;
 /// <summary>What the offline and the online ball do alike: read the swipe in the ball's plane, and fade out.</summary>
 public static class BallSwipe
 {
-    /// <summary>The pointer's point at the ball's depth from the main camera (the ball's own position without a camera).</summary>
-    public static Vector3 PointerWorldPoint(Transform ball)
+    /// <summary>The pointer's point at the ball's depth from the pointer's camera (the ball's own position without a camera).</summary>
+    public static Vector3 PointerWorldPoint(Transform ball, in PointerEvent pointer)
     {
-        var camera = Camera.Main;
-        if (camera == null) return ball.Position;
-        var pointer = Input.PointerPosition;
+        if (pointer.Camera is not { } camera) return ball.Position;
         var depth = ball.Position.Z - camera.Transform.Position.Z;
-        return camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
+        return pointer.WorldPointAtDepth(depth) ?? ball.Position;
     }
 
     /// <summary>Makes an opaque ball material blend by its alpha, drawn with the transparent queue, for the fade.</summary>

@@ -10,7 +10,7 @@ public sealed class ButtonClickSound : Component
 
     protected override void OnEnabled()
     {
-        _ui = UISystem.For(GameRuntime.Require());
+        _ui = GameRuntime.Require().GetOrInstall<UISystem>();
         _ui.ButtonClicked.Add(OnClicked);
     }
 

@@ -1,11 +1,7 @@
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Automation;
-using ZizuziVedi.Engine.Animation;
 using ZizuziVedi.Engine.Hosting;
-using ZizuziVedi.Engine.Networking;
-using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Settings;
-using ZizuziVedi.Engine.Tweening;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Engine.UI.Text;
 using ZizuziVedi.Game.Scenes;
@@ -71,16 +67,11 @@ public static class GameStartup
 
         runtime.Settings = new SettingsStore(options.SettingsPath ?? SettingsStore.DefaultPath(), runtime.Log);
         FontLibrary.SetCacheDirectory(Path.Combine(dataDirectory, "fonts"));
-        TweenSystem.For(runtime);
-        UISystem.For(runtime);
-        ZizuziVedi.Engine.Audio.AudioSystem.For(runtime);
+        var network = EngineSystems.InstallAll(runtime);
         runtime.Headless = options.Headless;
         runtime.SetService(options);
         var servers = EmbeddedServers.Start(OnlineEndpoints.Resolve(options, runtime.Settings), dataDirectory, runtime.Log);
         runtime.SetService(servers.Endpoints);
-        runtime.AddPhysics();
-        runtime.AddAnimation();
-        var network = NetworkSession.Install(runtime);
         network.ServerHost = servers.Endpoints.RoomsHost;
         network.ServerPort = servers.Endpoints.RoomsPort;
         GameScenes.RegisterAll(runtime.Scenes);
@@ -92,7 +83,7 @@ public static class GameStartup
             return 2;
         }
 
-        if (script != null) runtime.AddSystem(new ScriptRunner(script, options.WindowWidth, options.WindowHeight));
+        if (script != null) runtime.Install(new ScriptRunner(script, options.WindowWidth, options.WindowHeight));
         runtime.Log.Info($"ZizuziVedi starting ({(options.Headless ? "headless" : "window")}, data in '{dataDirectory}')");
 
         IGameHost host = options.Headless ? new HeadlessHost() : new WindowHost { IgnorePhysicalPointer = script != null };

@@ -38,12 +38,12 @@ public sealed class SoccerBallOff : Component
 
     protected override void OnFirstActive() => howToShot = SceneObject.Find("HowToShot");
 
-    protected override void OnPointerPressed() => startPos = BallSwipe.PointerWorldPoint(Transform);
+    protected override void OnPointerPressed(in PointerEvent pointer) => startPos = BallSwipe.PointerWorldPoint(Transform, pointer);
 
-    protected override void OnPointerReleased()
+    protected override void OnPointerReleased(in PointerEvent pointer)
     {
         if (howToShot.Exists()) howToShot!.SetActive(false);
-        var end = BallSwipe.PointerWorldPoint(Transform);
+        var end = BallSwipe.PointerWorldPoint(Transform, pointer);
         var d = end - startPos;
         if (d.LengthSquared() < 9.99999944e-11f) return;
         if (rigidbody == null || !rigidbody.IsKinematic) return;

@@ -20,7 +20,7 @@ public static class OnlineConnection
         var runtime = GameRuntime.Require();
         var existing = runtime.GetSystem<NetworkSession>();
         if (existing != null) return existing;
-        var session = NetworkSession.Install(runtime);
+        var session = runtime.Install(new NetworkSession());
         var endpoints = runtime.GetService<OnlineEndpoints>();
         if (endpoints != null)
         {

@@ -68,17 +68,17 @@ public sealed class SoccerBall : Component
         playerNumber = index;
     }
 
-    protected override void OnPointerPressed()
+    protected override void OnPointerPressed(in PointerEvent pointer)
     {
         if (!IsOwnersCopy || !controllable) return;
-        startPos = BallSwipe.PointerWorldPoint(Transform);
+        startPos = BallSwipe.PointerWorldPoint(Transform, pointer);
     }
 
-    protected override void OnPointerReleased()
+    protected override void OnPointerReleased(in PointerEvent pointer)
     {
         if (!IsOwnersCopy || !controllable) return;
         AudioController.Instance?.PlayKick();
-        var d = BallSwipe.PointerWorldPoint(Transform) - startPos;
+        var d = BallSwipe.PointerWorldPoint(Transform, pointer) - startPos;
         if (d.LengthSquared() < 9.99999944e-11f) return;
         if (rigidbody == null || !rigidbody.IsKinematic) return;
         rigidbody.IsKinematic = false;

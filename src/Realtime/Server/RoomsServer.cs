@@ -29,6 +29,13 @@ public sealed class RoomsServer : IDisposable
     /// </summary>
     private const int PacketsPooledPerSocket = 16_384;
 
+    /// <summary>
+    /// Receive and send queue asked for each socket. At 2,000 rooms a socket receives some 30,000 datagrams
+    /// a second, and the transport's 1 MB (which Linux doubles) overflowed in a 72 ms collection pause; the
+    /// kernel grants up to its limit (net.core.rmem_max), so a host that raises that limit gets more.
+    /// </summary>
+    private const int SocketQueueBytes = 8 * 1024 * 1024;
+
     private readonly RoomsServerOptions _options;
     private readonly ServerLog _log;
     private readonly Stopwatch _clock = new();
@@ -147,6 +154,7 @@ public sealed class RoomsServer : IDisposable
                 int wanted = i == 0 ? port : Port;
                 if (!StartTransport(net, address, wanted))
                     throw new SocketException((int)SocketError.AddressAlreadyInUse, $"could not bind UDP {address}:{wanted}");
+                net.WidenQueues(SocketQueueBytes);
                 if (i == 0) Port = net.LocalPort;
             }
             if (count > 1) _portGuard = GuardPort(address, Port);
@@ -182,7 +190,7 @@ public sealed class RoomsServer : IDisposable
         Interlocked.Exchange(ref _messagesOut, Rooms.MessagesOut);
     }
 
-    private NetManager NewTransport(IPAddress address, bool shared) => new(_listener, _inbound)
+    private ServerTransport NewTransport(IPAddress address, bool shared) => new(_listener, _inbound)
     {
         ChannelsCount = ProtocolConstants.ChannelCount,
         AutoRecycle = true,

@@ -75,18 +75,11 @@ internal sealed partial class SqlServicesStore
         return exists;
     }
 
-    public async Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
+    public Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         score = ScoreOrder.Normalise(score);
-        // Most submissions beat nothing. A kept score is only ever raised (or removed by a reset), so where a
-        // statement is a round trip, one that already stands at or above this one answers it with one read:
-        // no transaction, no lock, no wait for the log to reach the disk.
-        if (await StandingEntryAtLeastAsync(boardId, playerId, score, ct) is { } standing)
-        {
-            return standing;
-        }
         // On SQLite the writer's turn reads the kept score and, after a write, the new rank; on PostgreSQL the rank comes in the commit's round trip.
-        return await WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
+        return WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
         {
             var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
             if (kept is { } old && score <= old.Score)
@@ -115,16 +108,6 @@ internal sealed partial class SqlServicesStore
             return statements;
         }, RankedEntryQuery(boardId, playerId), async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
     }
-
-    /// <summary>
-    /// The player's entry with its rank when its score is at least <paramref name="score"/>, else null, read
-    /// before any write. Not with a single writer in this process: there the check costs a reader
-    /// connection's page cache, which every commit empties, and the writer answers it from its own warm
-    /// cache in the write's turn at next to no cost.
-    /// </summary>
-    private async Task<LeaderboardEntry?> StandingEntryAtLeastAsync(string boardId, string playerId, double score, CancellationToken ct) =>
-        dialect.SingleWriter ? null
-        : await GetEntryAsync(boardId, playerId, ct) is { } standing && score <= standing.Score ? standing : null;
 
     public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)
     {

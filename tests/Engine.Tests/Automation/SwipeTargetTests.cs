@@ -34,7 +34,7 @@ public sealed class SwipeTargetTests
         balls[0].GetComponent<MeshRenderer>()!.Enabled = !firstHidden;
         var watcher = new SceneObject("Watcher").AddComponent<PressWatcher>();
         var lines = ScriptParser.Parse("at 0.05 swipe-from Ball 0 -100 0.1\nat 0.5 quit", ScriptRunner.IsAvailable);
-        engine.Runtime.AddSystem(new ScriptRunner(lines, 1280, 720, new StringWriter()));
+        engine.Runtime.Install(new ScriptRunner(lines, 1280, 720, new StringWriter()));
 
         engine.FramesUntil(() => engine.Runtime.QuitRequested, 120);
 

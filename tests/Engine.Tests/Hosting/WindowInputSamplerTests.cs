@@ -102,7 +102,7 @@ public sealed class WindowInputSamplerTests
         var (_, clicks) = MenuButton(engine);
         var sampler = new WindowInputSampler();
         var window = new RawWindow();
-        var ui = UISystem.For(engine.Runtime);
+        var ui = engine.Runtime.GetOrInstall<UISystem>();
 
         // Pressed on the button, dragged off and let go before the next frame: no click, as with a slow drag off.
         window.Press(OnButton);

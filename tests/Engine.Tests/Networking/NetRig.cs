@@ -19,7 +19,7 @@ internal sealed class NetPeer : IDisposable
         Name = name;
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
         Runtime.MakeCurrent();
-        Session = NetworkSession.Install(Runtime);
+        Session = Runtime.Install(new NetworkSession());
         Session.Nickname = name;
         Session.ServerPort = port;
     }

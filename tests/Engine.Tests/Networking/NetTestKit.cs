@@ -77,7 +77,7 @@ internal static class NetTemplates
     /// <summary>A sphere with a rigid body, synchronised with its velocities.</summary>
     public static void RegisterBody(NetPeer peer) => peer.Do(() =>
     {
-        peer.Runtime.AddPhysics();
+        peer.Runtime.GetOrInstall<PhysicsSystem>();
         var t = SceneObject.CreateTemplate(Body);
         t.AddComponent<NetworkView>();
         t.AddComponent<SphereCollider>().Radius = 0.5f;

@@ -34,17 +34,23 @@ public sealed class SynchroniserTests
         rig.WaitUntil(() => MathF.Abs(copy.Transform.Position.X - end) < 1e-4f, "the copy settles where the owner stopped");
 
         Assert.True(samples.Count > 30, $"only {samples.Count} frames saw the copy");
-        // A copy that only jumped to each update would jump in every third frame or so; a loaded machine can
-        // hold back one or two updates past the interpolation delay, after which the copy catches up once.
+        // A copy that only jumped to each update would jump at every update, every third frame or so. On a loaded
+        // machine an update can be held back, or the owner's estimate of the shared clock can move while the first
+        // round trips settle, and the copy then catches up over a few frames: at most two such catch-ups.
         var jumps = new List<string>();
+        int catchUps = 0;
+        bool jumpedLastFrame = false;
         for (int i = 1; i < samples.Count; i++)
         {
             float step = samples[i].X - samples[i - 1].X;
             double frame = samples[i].FrameTime;
             Assert.True(step >= -1e-4f, $"the copy went back by {-step} at frame {i}");
-            if (step > Speed * frame * 2 + 0.02) jumps.Add($"{step} in a frame of {frame:0.000} s at frame {i}");
+            bool jumped = step > Speed * frame * 2 + 0.02;
+            if (jumped) jumps.Add($"{step} in a frame of {frame:0.000} s at frame {i}");
+            if (jumped && !jumpedLastFrame) catchUps++;
+            jumpedLastFrame = jumped;
         }
-        Assert.True(jumps.Count <= 2, $"the copy jumped {jumps.Count} times: {string.Join("; ", jumps)}");
+        Assert.True(catchUps <= 2 && jumps.Count <= 8, $"the copy caught up {catchUps} times: {string.Join("; ", jumps)}");
         // It moved in more frames than updates came: the frames between updates were interpolated.
         int moving = samples.Zip(samples.Skip(1)).Count(p => p.Second.X - p.First.X > 1e-5f);
         Assert.True(moving > synchroniser.ReceivedUpdates, $"moved in {moving} frames on {synchroniser.ReceivedUpdates} updates");

@@ -15,7 +15,7 @@ internal sealed class PhysicsWorldFixture : IDisposable
     {
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
         Runtime.MakeCurrent();
-        Physics = Runtime.AddPhysics();
+        Physics = Runtime.Install(new PhysicsSystem());
     }
 
     /// <summary>Runs frames of exactly one physics step each.</summary>
@@ -59,6 +59,7 @@ internal sealed class EventRecorder : Component
 {
     public readonly List<string> Lines = [];
     public readonly List<Contact> Contacts = [];
+    public readonly List<PointerEvent> Pointers = [];
 
     protected override void OnTriggerEntered(Collider other) => Lines.Add($"enter:{other.Name}");
     protected override void OnTriggerStaying(Collider other) => Lines.Add($"stay:{other.Name}");
@@ -72,9 +73,15 @@ internal sealed class EventRecorder : Component
 
     protected override void OnContactStaying(in Contact contact) => Lines.Add($"touch:{contact.Other.Name}");
     protected override void OnContactEnded(in Contact contact) => Lines.Add($"end:{contact.Other.Name}");
-    protected override void OnPointerPressed() => Lines.Add("pressed");
-    protected override void OnPointerReleased() => Lines.Add("released");
-    protected override void OnPointerLeft() => Lines.Add("left");
+    protected override void OnPointerPressed(in PointerEvent pointer) => Pointer("pressed", pointer);
+    protected override void OnPointerReleased(in PointerEvent pointer) => Pointer("released", pointer);
+    protected override void OnPointerLeft(in PointerEvent pointer) => Pointer("left", pointer);
+
+    private void Pointer(string line, in PointerEvent pointer)
+    {
+        Lines.Add(line);
+        Pointers.Add(pointer);
+    }
 
     /// <summary>The lines with runs of the same line collapsed to one ("stay" ×5 reads as "stay*").</summary>
     public List<string> Collapsed()

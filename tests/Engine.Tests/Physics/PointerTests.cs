@@ -74,4 +74,50 @@ public sealed class PointerTests
         w.Steps(1);
         Assert.Equal(["pressed", "released"], log.Lines);
     }
+
+    [Fact]
+    public void Each_pointer_hook_carries_the_pointer_position_of_its_frame_and_the_main_camera_ray_through_it()
+    {
+        using var w = new PhysicsWorldFixture();
+        var log = BallInFrontOfTheCamera(w);
+        var camera = Camera.Main!;
+        var ball = log.SceneObject.Transform;
+
+        w.Runtime.Input.PointerDown(Centre);
+        w.Steps(1);
+        w.Runtime.Input.PointerMove(Corner);
+        w.Steps(1);
+        var end = new Vector2(100, 600);
+        w.Runtime.Input.PointerMove(end);
+        w.Runtime.Input.PointerUp(end);
+        w.Steps(1);
+
+        Assert.Equal(["pressed", "left", "released"], log.Lines);
+        Assert.Equal([Centre, Corner, end], log.Pointers.Select(p => p.ScreenPosition));
+        foreach (var p in log.Pointers)
+        {
+            Assert.Same(camera, p.Camera);
+            Assert.Equal(camera.ScreenPointToRay(p.ScreenPosition), p.Ray);
+        }
+        // The press's ray goes through the ball; its point at the ball's depth is the ball's centre.
+        var atBall = log.Pointers[0].WorldPointAtDepth(ball.Position.Z - camera.Transform.Position.Z)!.Value;
+        Assert.True(Vector3.Distance(ball.Position, atBall) < 1e-4f, $"{atBall}");
+    }
+
+    [Fact]
+    public void A_release_after_the_camera_went_carries_no_camera()
+    {
+        using var w = new PhysicsWorldFixture();
+        var log = BallInFrontOfTheCamera(w);
+        w.Runtime.Input.PointerDown(Centre);
+        w.Steps(1);
+        Camera.Main!.SceneObject.RemoveNow();
+        w.Runtime.Input.PointerUp(Centre);
+        w.Steps(1);
+
+        Assert.Equal(["pressed", "released"], log.Lines);
+        Assert.Null(log.Pointers[1].Camera);
+        Assert.Equal(Centre, log.Pointers[1].ScreenPosition);
+        Assert.Null(log.Pointers[1].WorldPointAtDepth(5f));
+    }
 }

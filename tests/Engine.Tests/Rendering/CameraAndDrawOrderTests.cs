@@ -34,18 +34,10 @@ public class CameraAndDrawOrderTests
         Assert.True(Vector3.Dot(centre.Direction, camera.Transform.Forward) > 0.99999f);
     }
 
-    private sealed class RecordingBackend : IRenderBackend
+    private sealed class RecordingBackend : StubDrawingBackend
     {
         public readonly List<string> Draws = [];
-        public bool IsNull => false;
-        public void BeginFrame() { }
-        public void Clear(Color color) { }
-        public void Begin3D(in ViewState view) { }
-        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) => Draws.Add(material.Name);
-        public void End3D() { }
-        public void EndFrame() { }
-        public bool CaptureScreenshot(string fullPath) => false;
-        public void Dispose() { }
+        public override void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) => Draws.Add(material.Name);
     }
 
     [Fact]
@@ -53,7 +45,7 @@ public class CameraAndDrawOrderTests
     {
         using var engine = new TestEngine();
         var backend = new RecordingBackend();
-        engine.Runtime.Renderer = backend;
+        engine.Runtime.AttachRenderer(backend);
         MakeCamera(Vector3.Zero, new Vector3(0, 0, 10));
         var cube = MeshBuilder.Box(1, 1, 1);
         void Put(string name, float z, BlendMode blend, float x = 0f, bool visible = true)

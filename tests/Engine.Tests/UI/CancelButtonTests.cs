@@ -70,7 +70,7 @@ public sealed class CancelButtonTests
         Cancel(canvas.GetComponent<UIRect>()!, "Back", new Vector2(0, -300), 0, clicks);
         var field = UIFactory.InputField(canvas, "Name", "name", Color.White, Color.Black);
         engine.Frames(1);
-        var ui = UISystem.For(engine.Runtime);
+        var ui = engine.Runtime.GetOrInstall<UISystem>();
         ui.Focus(field);
 
         Escape(engine);

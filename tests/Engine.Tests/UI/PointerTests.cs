@@ -42,7 +42,7 @@ public class PointerTests
     private static bool Tap(TestEngine engine, Vector2 at)
     {
         var input = engine.Runtime.Input;
-        var probe = engine.Runtime.GetSystem<WorldProbe>() ?? engine.Runtime.AddSystem(new WorldProbe());
+        var probe = engine.Runtime.GetOrInstall<WorldProbe>();
         input.PointerDown(at);
         engine.Runtime.RunFrame(engine.FrameTime);
         var taken = probe.Seen;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ZizuziVedi.Engine.Rendering;
+using ZizuziVedi.Engine.Tests.Rendering;
 using ZizuziVedi.Engine.UI;
 using ZizuziVedi.Engine.UI.Text;
 
@@ -8,19 +9,11 @@ namespace ZizuziVedi.Engine.Tests.UI;
 public class TextDrawingTests
 {
     /// <summary>Draws nothing, but notes the glyphs it is asked to draw.</summary>
-    private sealed class GlyphRecorder : IRenderBackend
+    private sealed class GlyphRecorder : StubDrawingBackend
     {
         public readonly List<(int Codepoint, int Raster, float Size, Vector2 At)> Glyphs = [];
-        public bool IsNull => false;
-        public void BeginFrame() => Glyphs.Clear();
-        public void Clear(Color color) { }
-        public void Begin3D(in ViewState view) { }
-        public void DrawMesh(Mesh mesh, int subMesh, Material material, in Matrix4x4 world) { }
-        public void End3D() { }
-        public void EndFrame() { }
-        public bool CaptureScreenshot(string fullPath) => false;
-        public void Dispose() { }
-        public void DrawGlyph(FontFace face, int pixelSize, int codepoint, Vector2 topLeft, Color color, float drawSize = 0) =>
+        public override void BeginFrame() => Glyphs.Clear();
+        public override void DrawGlyph(FontFace face, int pixelSize, int codepoint, Vector2 topLeft, Color color, float drawSize = 0) =>
             Glyphs.Add((codepoint, pixelSize, drawSize, topLeft));
     }
 
@@ -35,7 +28,7 @@ public class TextDrawingTests
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
         var recorder = new GlyphRecorder();
-        engine.Runtime.Renderer = recorder;
+        engine.Runtime.AttachRenderer(recorder);
         var canvas = UIFactory.Canvas();
         var panel = UIFactory.Element(canvas, "Panel").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 200));
         panel.LocalScale = new Vector3(scale);

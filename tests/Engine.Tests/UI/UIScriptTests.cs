@@ -13,7 +13,7 @@ public class UIScriptTests
         build();
         var output = new StringWriter();
         var lines = ScriptParser.Parse(script, ScriptRunner.IsAvailable);
-        engine.Runtime.AddSystem(new ScriptRunner(lines, 1280, 720, output));
+        engine.Runtime.Install(new ScriptRunner(lines, 1280, 720, output));
         for (var i = 0; i < frames && !engine.Runtime.QuitRequested; i++) engine.Runtime.RunFrame(engine.FrameTime);
         return (engine, output);
     }

@@ -19,7 +19,7 @@ internal sealed class BasketballWorld : IDisposable
     {
         Runtime = new GameRuntime(new RuntimeOptions { Seed = 3 });
         Runtime.MakeCurrent();
-        Runtime.AddPhysics();
+        Runtime.Install(new PhysicsSystem());
         Runtime.Scenes.Register(BasketballScene.Name, BasketballScene.Build);
         beforeLoad?.Invoke(Runtime);
         Assert.True(Runtime.Scenes.LoadNow(BasketballScene.Name));

@@ -197,7 +197,7 @@ public sealed class ThrowingTests
     [Fact]
     public void The_court_plays_with_earths_gravity_whatever_the_previous_scene_left()
     {
-        using var w = new BasketballWorld(r => r.AddPhysics().Gravity = new Vector3(0, -30, 0));
+        using var w = new BasketballWorld(r => r.GetSystem<PhysicsSystem>()!.Gravity = new Vector3(0, -30, 0));
         Assert.Equal(-9.81f, PhysicsScene.Gravity.Y, 3);
         w.Controller.startGame();
         w.Frames(1);

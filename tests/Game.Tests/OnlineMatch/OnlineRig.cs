@@ -232,12 +232,12 @@ internal sealed class OnlineRig : IDisposable
             var layer = _loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++) : null;
             client.Do(() =>
             {
-                var session = NetworkSession.Install(client.Runtime, new RoomsClientOptions
+                var session = client.Runtime.Install(new NetworkSession(new RoomsClientOptions
                 {
                     PacketLayer = layer,
                     PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
                     DisconnectTimeoutMs = _disconnectTimeoutMs,
-                });
+                }));
                 session.ServerHost = endpoints.RoomsHost;
                 session.ServerPort = endpoints.RoomsPort;
             });

@@ -3,23 +3,6 @@ using ZizuziVedi.Engine.Rendering;
 
 namespace ZizuziVedi.Engine.Physics;
 
-public static class PhysicsSetup
-{
-    /// <summary>
-    /// Installs the physics system and the pointer-on-collider dispatch on <paramref name="runtime"/> (once;
-    /// later calls return the installed system). Colliders and rigid bodies also install it when the first of
-    /// them becomes active, so a start-up that never calls this still gets physics.
-    /// </summary>
-    public static PhysicsSystem AddPhysics(this GameRuntime runtime)
-    {
-        var existing = runtime.GetSystem<PhysicsSystem>();
-        if (existing != null) return existing;
-        var system = runtime.AddSystem(new PhysicsSystem());
-        if (runtime.GetSystem<PointerColliderSystem>() == null) runtime.AddSystem(new PointerColliderSystem());
-        return system;
-    }
-}
-
 /// <summary>Physics queries on the engine running on this thread.</summary>
 public static class PhysicsScene
 {

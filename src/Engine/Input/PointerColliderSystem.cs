@@ -1,6 +1,7 @@
+using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Engine.Rendering;
 
-namespace ZizuziVedi.Engine.Physics;
+namespace ZizuziVedi.Engine;
 
 /// <summary>
 /// Turns pointer presses into hooks on colliders, before the components' per-frame updates. A press that is not
@@ -31,19 +32,19 @@ public sealed class PointerColliderSystem : EngineSystem
 
         if (input.PointerPressed && _pressed == null && !input.PointerOverInterface)
         {
-            var hit = HitUnderPointer(input);
+            var hit = HitUnderPointer(input, out var pointer);
             if (hit != null)
             {
                 _pressed = hit;
                 _over = true;
-                PhysicsHooks.Deliver(hit.SceneObject, PhysicsHookSet.PointerPressed, null, default);
+                PointerHookCall.Deliver(hit.SceneObject, ComponentHookSet.PointerPressed, pointer);
             }
         }
 
         if (_pressed != null && input.PointerHeld)
         {
-            var over = ReferenceEquals(HitUnderPointer(input), _pressed);
-            if (_over && !over) PhysicsHooks.Deliver(_pressed.SceneObject, PhysicsHookSet.PointerLeft, null, default);
+            var over = ReferenceEquals(HitUnderPointer(input, out var pointer), _pressed);
+            if (_over && !over) PointerHookCall.Deliver(_pressed.SceneObject, ComponentHookSet.PointerLeft, pointer);
             _over = over;
         }
 
@@ -51,18 +52,41 @@ public sealed class PointerColliderSystem : EngineSystem
         {
             var released = _pressed;
             _pressed = null;
-            PhysicsHooks.Deliver(released.SceneObject, PhysicsHookSet.PointerReleased, null, default);
+            PointerHookCall.Deliver(released.SceneObject, ComponentHookSet.PointerReleased, PointerNow(input));
         }
     }
 
-    private Collider? HitUnderPointer(InputState input)
+    private Collider? HitUnderPointer(InputState input, out PointerEvent pointer)
+    {
+        pointer = PointerNow(input);
+        var physics = Runtime.GetSystem<PhysicsSystem>();
+        if (pointer.Camera is not { } camera || physics == null) return null;
+        return physics.Raycast(pointer.Ray, out var hit, camera.FarClip, -1, HitTriggers) ? hit.Collider : null;
+    }
+
+    private static PointerEvent PointerNow(InputState input)
     {
         var camera = Camera.Main;
-        var physics = Runtime.GetSystem<PhysicsSystem>();
-        if (camera == null || physics == null) return null;
-        var ray = camera.ScreenPointToRay(input.PointerPosition);
-        return physics.Raycast(ray, out var hit, camera.FarClip, -1, HitTriggers) ? hit.Collider : null;
+        var position = input.PointerPosition;
+        return new PointerEvent(position, camera?.ScreenPointToRay(position) ?? default, camera);
     }
 
     protected override void OnSceneUnloaded(Scene scene) => _pressed = null;
+}
+
+/// <summary>A pointer hook with the pointer's position and ray; only components that override it hear it.</summary>
+internal readonly struct PointerHookCall(ComponentHookSet hook, PointerEvent pointer) : IHookCall
+{
+    public static void Deliver(SceneObject target, ComponentHookSet hook, in PointerEvent pointer) =>
+        HookDelivery.Deliver(target, hook, new PointerHookCall(hook, pointer));
+
+    public void Invoke(Component c)
+    {
+        switch (hook)
+        {
+            case ComponentHookSet.PointerPressed: c.InvokePointerPressed(pointer); break;
+            case ComponentHookSet.PointerReleased: c.InvokePointerReleased(pointer); break;
+            case ComponentHookSet.PointerLeft: c.InvokePointerLeft(pointer); break;
+        }
+    }
 }
