@@ -275,6 +275,7 @@ public sealed partial class RoomsClient
             CompleteRejoin(kept, room, objects, handledByServer);
             return;
         }
+        _rejoin = null;
         ForgetRoomOperations();
         CurrentRoom = room;
         LocalPlayer = local;

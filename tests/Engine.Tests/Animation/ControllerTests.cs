@@ -17,7 +17,7 @@ public sealed class ControllerTests
     [Fact]
     public void A_trigger_set_before_a_transition_fires_it_once_and_is_consumed()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessGame();
         var (_, _, animator) = AnimationTestKit.Humanoid(TwoStateGraph(fade: 0f));
         animator.SetTrigger("Go");
         Assert.True(animator.IsTriggerSet("Go"));
@@ -47,7 +47,7 @@ public sealed class ControllerTests
     [Fact]
     public void Cross_fade_weights_sum_to_one_and_the_heavier_clip_comes_first()
     {
-        using var e = new TestEngine(frameTime: 0.05f);
+        using var e = new HeadlessGame(frameTime: 0.05f);
         var (_, skeleton, animator) = AnimationTestKit.Humanoid(TwoStateGraph(fade: 0.5f));
         var clips = new List<ClipWeight>();
         e.Frames(1);
@@ -72,7 +72,7 @@ public sealed class ControllerTests
     [Fact]
     public void Damped_floats_ease_towards_their_value_and_undamped_ones_jump()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessGame();
         var (_, _, animator) = AnimationTestKit.Humanoid(TwoStateGraph());
         var values = new List<float>();
         for (var i = 0; i < 30; i++)
@@ -96,7 +96,7 @@ public sealed class ControllerTests
     [Fact]
     public void Exit_time_and_any_state_transitions_and_immediate_play()
     {
-        using var e = new TestEngine(frameTime: 0.1f);
+        using var e = new HeadlessGame(frameTime: 0.1f);
         var g = new ControllerGraph("flow").AddTrigger("Dive");
         var layer = g.AddLayer("Base");
         layer.AddState("Idle", AnimationTestKit.Hold("idle", 0, length: 1f));
@@ -130,7 +130,7 @@ public sealed class ControllerTests
     [Fact]
     public void Events_fire_once_per_loop_at_their_time_and_call_methods_by_name()
     {
-        using var e = new TestEngine(frameTime: 1f / 60f);
+        using var e = new HeadlessGame(frameTime: 1f / 60f);
         var clip = new AnimationClipBuilder("step", 1f, looping: true)
             .Rotate("Hips", 0f, 0, 0, 0).Rotate("Hips", 1f, 0, 0, 0)
             .Event(0.25f, "Footstep", text: "left").Event(0.75f, "Footstep", text: "right").Event(0.5f, "Nobody").Build();
@@ -168,7 +168,7 @@ public sealed class ControllerTests
     [Fact]
     public void A_masked_upper_layer_overrides_only_its_bones_by_its_weight()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessGame();
         var g = new ControllerGraph("layers");
         g.AddLayer("Base").AddState("Stand", new AnimationClipBuilder("stand", 1f, true)
             .Rotate("Hips", 0, 0, 0, 0).Rotate("RightUpperArm", 0, 0, 0, 0).Rotate("Chest", 0, 10, 0, 0).Build());
@@ -189,7 +189,7 @@ public sealed class ControllerTests
     [Fact]
     public void The_root_motion_pass_comes_before_the_pose_and_the_ik_pass_after_it()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessGame();
         var g = new ControllerGraph("order").AddTrigger("Go");
         var layer = g.AddLayer("Base");
         layer.AddState("A", AnimationTestKit.Hold("a", 0)).TransitionTo("B").When("Go").CrossFade(0f);

@@ -46,7 +46,7 @@ public sealed class InverseKinematicsTests
     [Fact]
     public void The_controller_solves_hand_goals_and_look_at_set_in_the_ik_pass()
     {
-        using var e = new TestEngine();
+        using var e = new HeadlessGame();
         var g = new ControllerGraph("ik");
         g.AddLayer("Base").AddState("Idle", AnimationTestKit.Hold("idle", 0, bone: "Chest"));
         var (root, skeleton, _) = AnimationTestKit.Humanoid(g);

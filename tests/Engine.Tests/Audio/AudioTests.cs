@@ -28,7 +28,7 @@ public class AudioTests
     [Fact]
     public void The_null_backend_is_taken_with_one_warning_when_the_device_cannot_open()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var log = engine.Runtime.Log;
         var failed = AudioStartup.Open(() => false, () => new RecordingBackend(), log);
         var threw = AudioStartup.Open(() => throw new InvalidOperationException("no card"), () => new RecordingBackend(), log);
@@ -42,7 +42,7 @@ public class AudioTests
     [Fact]
     public void Without_a_device_a_clip_plays_for_its_length_and_a_looping_one_until_stopped()
     {
-        using var engine = new TestEngine(0.1f);
+        using var engine = new HeadlessGame(0.1f);
         var o = new SceneObject("speaker");
         var once = o.AddComponent<SoundSource>();
         once.Clip = Clip("once", 0.5f);
@@ -67,7 +67,7 @@ public class AudioTests
     [Fact]
     public void Volumes_are_the_source_volume_times_the_channel_setting_and_follow_setting_changes()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var backend = new RecordingBackend();
         engine.Runtime.SetService<IAudioBackend>(backend);
         engine.Runtime.Settings.SetFloat(AudioSystem.MusicVolumeKey, 0.5f);

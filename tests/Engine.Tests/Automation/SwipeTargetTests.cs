@@ -22,7 +22,7 @@ public sealed class SwipeTargetTests
     [InlineData(true, 2f)]
     public void Swipe_from_starts_at_the_first_drawn_object_of_that_name(bool firstHidden, float expectedX)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         foreach (var x in new[] { -2f, 2f })
         {

@@ -59,7 +59,7 @@ public class HookTableTests
     [Fact]
     public void A_failing_hook_is_reported_under_its_method_name()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         new SceneObject("Thrower").AddComponent<Thrower>();
         engine.Frames(1);
         var lines = engine.Runtime.LogCapture.Snapshot().Select(e => e.Message).ToArray();

@@ -25,7 +25,7 @@ public class InstallTests
     [Fact]
     public void Installed_systems_run_by_order_then_by_install_order_and_a_second_of_a_type_is_refused()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var journal = new List<string>();
         var first = engine.Runtime.Install(new First(journal));
         engine.Runtime.Install(new Earliest(journal));
@@ -45,7 +45,7 @@ public class InstallTests
     [Fact]
     public void Physics_brings_the_pointer_system_and_the_standard_set_installs_every_system_once()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var session = EngineSystems.InstallAll(engine.Runtime);
         var systems = engine.Runtime.Systems;
         Assert.Same(session, engine.Runtime.GetSystem<NetworkSession>());

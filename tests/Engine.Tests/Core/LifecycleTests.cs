@@ -5,8 +5,8 @@ public class LifecycleTests
     [Fact]
     public void Hooks_run_in_the_documented_order_within_the_first_frames()
     {
-        using var engine = new TestEngine(frameTime: 0.02f);
-        var journal = Recorder.Ambient = [];
+        using var engine = new HeadlessGame(frameTime: 0.02f);
+        using var journal = Recorder.Listen();
         new SceneObject("o").AddComponent<Recorder>();
         Assert.Equal(["r.created", "r.enabled"], journal);
 
@@ -22,8 +22,8 @@ public class LifecycleTests
     [Fact]
     public void Created_comes_before_enabled_and_components_on_hidden_objects_wait_until_shown()
     {
-        using var engine = new TestEngine(frameTime: 0.01f);
-        var journal = Recorder.Ambient = [];
+        using var engine = new HeadlessGame(frameTime: 0.01f);
+        using var journal = Recorder.Listen();
         var template = SceneObject.CreateTemplate("t");
         template.AddComponent<Recorder>();
         template.SetActive(false);
@@ -41,7 +41,7 @@ public class LifecycleTests
     [Fact]
     public void Hiding_disables_and_removal_disables_then_removes_children_too()
     {
-        using var engine = new TestEngine(frameTime: 0.01f);
+        using var engine = new HeadlessGame(frameTime: 0.01f);
         var journal = new List<string>();
         var parent = new SceneObject("parent");
         var child = new SceneObject("child");
@@ -75,7 +75,7 @@ public class LifecycleTests
     [Fact]
     public void Disabled_component_gets_no_frames_and_resumes_without_a_second_first_active()
     {
-        using var engine = new TestEngine(frameTime: 0.01f);
+        using var engine = new HeadlessGame(frameTime: 0.01f);
         var journal = new List<string>();
         var o = new SceneObject("o");
         var r = o.AddComponent<Recorder>();
@@ -110,7 +110,7 @@ public class LifecycleTests
     [Fact]
     public void A_failing_hook_is_logged_with_its_stack_and_the_frame_goes_on()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var faulty = new SceneObject("bad").AddComponent<Faulty>();
         var counter = new SceneObject("good").AddComponent<Counter>();
         engine.Frames(3);
@@ -126,8 +126,8 @@ public class LifecycleTests
     [Fact]
     public void Components_added_during_a_frame_are_created_at_once_and_start_next_frame()
     {
-        using var engine = new TestEngine(frameTime: 0.01f);
-        var journal = Recorder.Ambient = [];
+        using var engine = new HeadlessGame(frameTime: 0.01f);
+        using var journal = Recorder.Listen();
         new SceneObject("spawner").AddComponent<Spawner>();
         engine.Frames(1);
         Assert.Equal(["r.created", "r.enabled"], journal);

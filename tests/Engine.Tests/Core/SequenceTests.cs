@@ -18,7 +18,7 @@ public class SequenceTests
     [InlineData(2.0f, 30)]
     public void A_one_second_wait_takes_one_second_of_scaled_time(float scale, int expectedFrames)
     {
-        using var engine = new TestEngine(frameTime: 1f / 60f);
+        using var engine = new HeadlessGame(frameTime: 1f / 60f);
         var host = new SceneObject("h").AddComponent<Host>();
         engine.Runtime.Clock.Scale = scale;
         var finished = false;
@@ -30,7 +30,7 @@ public class SequenceTests
     [Fact]
     public void A_scaled_wait_never_ends_at_time_scale_zero_but_an_unscaled_wait_does()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var host = new SceneObject("h").AddComponent<Host>();
         engine.Runtime.Clock.Scale = 0f;
         bool scaledDone = false, unscaledDone = false;
@@ -53,7 +53,7 @@ public class SequenceTests
     [Fact]
     public void Sequences_run_at_once_to_their_first_wait_and_end_when_their_object_is_removed_or_hidden()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var removed = new List<int>();
         var hidden = new List<int>();
         var a = new SceneObject("a").AddComponent<Host>();
@@ -78,7 +78,7 @@ public class SequenceTests
     [Fact]
     public void Stop_one_and_stop_all_end_only_the_owner_sequences()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var a = new SceneObject("a").AddComponent<Host>();
         var b = new SceneObject("b").AddComponent<Host>();
         var ticksA1 = new List<int>();
@@ -115,7 +115,7 @@ public class SequenceTests
     [Fact]
     public void Nested_sequences_end_of_frame_and_conditions()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var log = new List<string>();
         new SceneObject("h").AddComponent<Host>().StartSequence(Outer(log));
         Assert.Equal(["outer start", "inner"], log);
@@ -138,7 +138,7 @@ public class SequenceTests
     [Fact]
     public void A_sequence_that_removes_its_own_object_finishes_its_step_and_then_ends()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var host = new SceneObject("h").AddComponent<Host>();
         var log = new List<string>();
         var sequence = host.StartSequence(RemovesItsOwnObject(host, log));
@@ -158,7 +158,7 @@ public class SequenceTests
     [Fact]
     public void Delayed_calls_by_name_run_in_scaled_time_repeat_and_cancel_by_name()
     {
-        using var engine = new TestEngine(frameTime: 0.1f);
+        using var engine = new HeadlessGame(frameTime: 0.1f);
         var c = new SceneObject("c").AddComponent<Caller>();
         c.CallLater("Ring", 0.35f);
         c.CallLater("Ring", 0.55f);
@@ -180,7 +180,7 @@ public class SequenceTests
     [Fact]
     public void An_unknown_method_name_is_logged_and_nothing_is_scheduled()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var c = new SceneObject("c").AddComponent<Caller>();
         c.CallLater("NoSuchMethod", 0.1f);
         Assert.False(c.IsCallPending("NoSuchMethod"));
@@ -190,7 +190,7 @@ public class SequenceTests
     [Fact]
     public void Removal_after_a_delay_counts_scaled_time()
     {
-        using var engine = new TestEngine(frameTime: 0.1f);
+        using var engine = new HeadlessGame(frameTime: 0.1f);
         var o = new SceneObject("doomed");
         o.Remove(1f);
         engine.Runtime.Clock.Scale = 0.5f;
@@ -203,7 +203,7 @@ public class SequenceTests
     [Fact]
     public void Removal_at_the_end_of_the_frame_overtakes_a_pending_delayed_removal()
     {
-        using var engine = new TestEngine(frameTime: 0.1f);
+        using var engine = new HeadlessGame(frameTime: 0.1f);
         var o = new SceneObject("doomed");
         o.Remove(10f);
         engine.Frames(1);
@@ -232,7 +232,7 @@ public class SequenceTests
     [Fact]
     public void Awaits_continue_on_the_main_thread_when_the_loop_pumps()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var user = new SceneObject("u").AddComponent<AsyncUser>();
         var main = Environment.CurrentManagedThreadId;
         user.Go(Task.Run(() => Thread.Sleep(5)));

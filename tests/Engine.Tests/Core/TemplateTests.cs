@@ -27,7 +27,7 @@ public class TemplateTests
     [Fact]
     public void A_copy_owns_its_children_components_and_data_and_points_inside_itself()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var outside = new SceneObject("outside");
         var template = SceneObject.CreateTemplate("ball");
         template.Tag = "Ball";
@@ -76,7 +76,7 @@ public class TemplateTests
     [Fact]
     public void A_disabled_component_is_copied_disabled_and_can_be_enabled_on_the_copy()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var template = SceneObject.CreateTemplate("row");
         template.AddComponent<Counter>().Enabled = false;
         var copy = SceneObject.Instantiate(template);
@@ -92,7 +92,7 @@ public class TemplateTests
     [Fact]
     public void An_unknown_template_name_is_logged_and_gives_nothing()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         Assert.Null(engine.Runtime.Templates.Create("missing", Vector3.Zero, Quaternion.Identity));
         Assert.True(engine.Runtime.LogCapture.Contains("'missing'"));
     }
@@ -100,7 +100,7 @@ public class TemplateTests
     [Fact]
     public void Scene_finds_see_only_active_objects_and_paths()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var canvas = new SceneObject("Canvas");
         var panel = new SceneObject("Panel");
         panel.Transform.SetParent(canvas.Transform);
@@ -116,7 +116,7 @@ public class TemplateTests
     [Fact]
     public void World_and_local_transforms_convert_both_ways()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var parent = new SceneObject("p");
         parent.Transform.Position = new Vector3(1, 2, 3);
         parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);

@@ -54,7 +54,7 @@ public sealed class WindowInputSamplerTests
         runtime.RunFrame(dt);
     }
 
-    private static (Button Button, List<string> Clicks) MenuButton(TestEngine engine)
+    private static (Button Button, List<string> Clicks) MenuButton(HeadlessGame engine)
     {
         engine.Runtime.Screen.Width = 1280;
         engine.Runtime.Screen.Height = 720;
@@ -73,7 +73,7 @@ public sealed class WindowInputSamplerTests
     [Fact]
     public void A_click_inside_one_frame_clicks_the_button_and_three_quick_clicks_click_three_times()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var (_, clicks) = MenuButton(engine);
         var sampler = new WindowInputSampler();
         var window = new RawWindow { PointerPosition = OffButton };
@@ -98,7 +98,7 @@ public sealed class WindowInputSamplerTests
     [Fact]
     public void A_press_is_seen_where_it_happened_when_the_release_comes_elsewhere_in_the_same_frame()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var (_, clicks) = MenuButton(engine);
         var sampler = new WindowInputSampler();
         var window = new RawWindow();
@@ -147,7 +147,7 @@ public sealed class WindowInputSamplerTests
     [Fact]
     public void Without_recorded_events_the_button_state_still_drives_presses_and_moves()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var (_, clicks) = MenuButton(engine);
         var sampler = new WindowInputSampler();
         var window = new RawWindow { Recording = false };
@@ -168,7 +168,7 @@ public sealed class WindowInputSamplerTests
     [Fact]
     public void A_key_tapped_between_frames_is_pressed_and_released_in_one_frame_and_a_held_key_stays_down()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var sampler = new WindowInputSampler();
         var window = new RawWindow();
         var input = engine.Runtime.Input;
@@ -219,7 +219,7 @@ public sealed class MouseButtonHookTests
     [Fact]
     public void Changes_the_window_library_reports_reach_the_frame_in_order_and_a_full_record_keeps_the_oldest()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         MouseButtonHook.Uninstall();
         MouseButtonHook.Installed = true;
         try

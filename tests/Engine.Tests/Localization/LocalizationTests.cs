@@ -8,7 +8,7 @@ public class LocalizationTests
     [Fact]
     public void The_locales_are_english_then_chinese_with_english_selected()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var settings = LocalizationSettings.For(engine.Runtime);
         Assert.Equal(["en-US", "zh - Hans"], settings.AvailableLocales.Select(l => l.Code));
         Assert.Equal("en-US", settings.SelectedLocale.Code);
@@ -18,7 +18,7 @@ public class LocalizationTests
     [Fact]
     public void A_localised_label_follows_the_selected_locale_and_falls_back_to_the_first()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var settings = LocalizationSettings.Current;
         settings.Table("Menu").Set("play", "en-US", "Play").Set("play", "zh - Hans", "开始").Set("quit", "en-US", "Quit");
         var canvas = UIFactory.Canvas();

@@ -17,15 +17,16 @@ internal sealed class NetPeer : IDisposable
     public NetPeer(string name, int port)
     {
         Name = name;
-        Runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
-        Runtime.MakeCurrent();
+        _game = new HeadlessGame();
         Session = Runtime.Install(new NetworkSession());
         Session.Nickname = name;
         Session.ServerPort = port;
     }
 
+    private readonly HeadlessGame _game;
+
     public string Name { get; }
-    public GameRuntime Runtime { get; }
+    public GameRuntime Runtime => _game.Runtime;
     public NetworkSession Session { get; }
 
     public NetworkPlayer Player => Session.LocalPlayer ?? throw new InvalidOperationException($"{Name} is not in a room");
@@ -58,7 +59,7 @@ internal sealed class NetPeer : IDisposable
     public void Dispose()
     {
         Runtime.MakeCurrent();
-        Runtime.Dispose();
+        _game.Dispose();
     }
 }
 

@@ -8,21 +8,15 @@ internal sealed class PhysicsWorldFixture : IDisposable
 {
     public const float Step = 0.02f;
 
-    public GameRuntime Runtime { get; }
+    private readonly HeadlessGame _game = new(frameTime: Step);
+
+    public GameRuntime Runtime => _game.Runtime;
     public PhysicsSystem Physics { get; }
 
-    public PhysicsWorldFixture()
-    {
-        Runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
-        Runtime.MakeCurrent();
-        Physics = Runtime.Install(new PhysicsSystem());
-    }
+    public PhysicsWorldFixture() => Physics = Runtime.Install(new PhysicsSystem());
 
     /// <summary>Runs frames of exactly one physics step each.</summary>
-    public void Steps(int count)
-    {
-        for (var i = 0; i < count; i++) Runtime.RunFrame(Step);
-    }
+    public void Steps(int count) => _game.Frames(count);
 
     public static SceneObject Ground()
     {
@@ -51,7 +45,7 @@ internal sealed class PhysicsWorldFixture : IDisposable
         return box;
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose() => _game.Dispose();
 }
 
 /// <summary>Writes every physics and pointer hook it hears, as "hook:other" lines.</summary>

@@ -16,7 +16,7 @@ public class CameraAndDrawOrderTests
     [Fact]
     public void Screen_and_world_conversions_agree_and_keep_plus_x_on_the_right()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var camera = MakeCamera(new Vector3(0, 1.6f, -6f), new Vector3(0, 1f, 16f));
         Assert.Same(camera, Camera.Main);
 
@@ -43,7 +43,7 @@ public class CameraAndDrawOrderTests
     [Fact]
     public void Opaque_surfaces_draw_first_then_transparent_ones_back_to_front_and_hidden_or_offscreen_ones_not_at_all()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var backend = new RecordingBackend();
         engine.Runtime.AttachRenderer(backend);
         MakeCamera(Vector3.Zero, new Vector3(0, 0, 10));

@@ -8,7 +8,7 @@ public class EffectTests
     [Fact]
     public void A_burst_plays_on_enable_dies_out_after_its_longest_lifetime_and_can_be_fired_again()
     {
-        using var engine = new TestEngine(frameTime: 0.05f);
+        using var engine = new HeadlessGame(frameTime: 0.05f);
         var o = new SceneObject("burst");
         var burst = o.AddComponent<ParticleBurst>();
         burst.Count = 12;
@@ -34,7 +34,7 @@ public class EffectTests
     [Fact]
     public void A_trail_shows_only_while_its_object_moves_and_fades_after_it_stops()
     {
-        using var engine = new TestEngine(frameTime: 0.02f);
+        using var engine = new HeadlessGame(frameTime: 0.02f);
         var o = new SceneObject("mover");
         var trail = o.AddComponent<Trail>();
         trail.Lifetime = 0.2f;

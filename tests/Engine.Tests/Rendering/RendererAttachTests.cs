@@ -20,7 +20,7 @@ public class RendererAttachTests
     [Fact]
     public void Systems_draw_into_the_attached_backend_which_is_attached_once_and_nothing_is_drawn_before_or_after()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var probe = engine.Runtime.Install(new DrawProbe());
         engine.Frames(1);
         Assert.Empty(probe.Seen);

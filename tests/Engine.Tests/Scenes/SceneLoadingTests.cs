@@ -14,7 +14,7 @@ public class SceneLoadingTests
     [Fact]
     public void An_immediate_load_replaces_the_scene_at_the_end_of_the_frame()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var scenes = engine.Runtime.Scenes;
         scenes.Register("A", () => new SceneObject("in A"));
         scenes.Register("B", () => new SceneObject("in B"));
@@ -33,7 +33,7 @@ public class SceneLoadingTests
     [Fact]
     public void An_async_load_reports_progress_holds_at_ninety_percent_until_allowed_then_completes()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var scenes = engine.Runtime.Scenes;
         scenes.Register("Start", () => new SceneObject("start object"));
         scenes.Register("Big", () => Stepped("part", 4));
@@ -67,7 +67,7 @@ public class SceneLoadingTests
     [Fact]
     public void An_unknown_scene_is_logged_as_an_error_and_changes_nothing()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var scenes = engine.Runtime.Scenes;
         scenes.Register("Home", () => new SceneObject("home"));
         scenes.LoadNow("Home");
@@ -90,7 +90,7 @@ public class SceneLoadingTests
     [Fact]
     public void Objects_kept_across_scenes_survive_loads_and_keep_running()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var scenes = engine.Runtime.Scenes;
         Survivor? survivor = null;
         scenes.Register("A", () =>

@@ -63,7 +63,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void Changes_made_during_a_frame_are_written_at_its_end()
     {
         var path = PathOf("nested/dir/settings.json");
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Settings = new SettingsStore(path);
         GameSettings.SetInt("ShowAdReward", 3);
         Assert.False(File.Exists(path));

@@ -14,7 +14,7 @@ public class TweenTests
     [Fact]
     public void A_tween_reaches_its_end_on_time_and_completes_once()
     {
-        using var engine = new TestEngine(1f / 60f);
+        using var engine = new HeadlessGame(1f / 60f);
         var box = new Box();
         var completions = 0;
         var tween = Tweens.To(() => box.Value, v => box.Value = v, 10f, 0.5f).SetEase(Ease.Linear).OnComplete(() => completions++);
@@ -32,7 +32,7 @@ public class TweenTests
     [Fact]
     public void Yoyo_loops_go_back_and_forth_and_an_even_count_ends_at_the_start()
     {
-        using var engine = new TestEngine(0.1f);
+        using var engine = new HeadlessGame(0.1f);
         var box = new Box();
         var done = false;
         Tweens.To(() => box.Value, v => box.Value = v, 1f, 1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo).OnComplete(() => done = true);
@@ -49,7 +49,7 @@ public class TweenTests
     [Fact]
     public void Endless_loops_never_complete_restart_jumps_back_and_incremental_moves_on()
     {
-        using var engine = new TestEngine(0.1f);
+        using var engine = new HeadlessGame(0.1f);
         var restart = new Box();
         var incremental = new Box();
         var completed = false;
@@ -67,7 +67,7 @@ public class TweenTests
     [Fact]
     public void Kill_leaves_the_value_where_it_was_without_the_callback_and_ends_the_awaited_task()
     {
-        using var engine = new TestEngine(0.1f);
+        using var engine = new HeadlessGame(0.1f);
         var box = new Box();
         var completed = false;
         var tween = Tweens.To(() => box.Value, v => box.Value = v, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => completed = true);
@@ -84,7 +84,7 @@ public class TweenTests
     [Fact]
     public void Unscaled_tweens_run_at_time_scale_zero_and_scaled_ones_wait()
     {
-        using var engine = new TestEngine(0.1f);
+        using var engine = new HeadlessGame(0.1f);
         engine.Runtime.Clock.Scale = 0f;
         var scaled = new Box();
         var unscaled = new Box();
@@ -98,7 +98,7 @@ public class TweenTests
     [Fact]
     public void A_tween_linked_to_an_object_dies_with_it_and_snapping_rounds()
     {
-        using var engine = new TestEngine(0.1f);
+        using var engine = new HeadlessGame(0.1f);
         var canvas = UIFactory.Canvas();
         var rect = UIFactory.Element(canvas, "Moving");
         var tween = rect.TweenAnchorPos(new Vector2(100, 7), 1f, snapping: true).SetEase(Ease.Linear);
@@ -113,7 +113,7 @@ public class TweenTests
     [Fact]
     public void A_tween_made_during_a_frame_first_moves_in_the_next_one()
     {
-        using var engine = new TestEngine(0.1f);
+        using var engine = new HeadlessGame(0.1f);
         var box = new Box();
         var maker = new SceneObject("maker").AddComponent<MakesTweenOnFirstFrame>();
         maker.Box = box;
@@ -133,7 +133,7 @@ public class TweenTests
     [Fact]
     public async Task Awaiting_a_tween_resumes_after_it_completes()
     {
-        using var engine = new TestEngine(0.1f);
+        using var engine = new HeadlessGame(0.1f);
         var box = new Box();
         var tween = Tweens.To(() => box.Value, v => box.Value = v, 1f, 0.3f);
         var task = tween.WaitForCompletion();

@@ -14,7 +14,7 @@ public sealed class CancelButtonTests
         return button;
     }
 
-    private static void Escape(TestEngine engine)
+    private static void Escape(HeadlessGame engine)
     {
         engine.Runtime.Input.KeyDown(Key.Escape);
         engine.Runtime.Input.KeyUp(Key.Escape);
@@ -24,7 +24,7 @@ public sealed class CancelButtonTests
     [Fact]
     public void Escape_clicks_the_best_ranked_cancel_button_a_player_can_see_and_reach()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
         var clicks = new List<string>();
@@ -62,7 +62,7 @@ public sealed class CancelButtonTests
     [Fact]
     public void Escape_in_a_focused_input_field_only_takes_the_focus_away()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
         var clicks = new List<string>();

@@ -14,7 +14,7 @@ public class CanvasLayoutTests
     [InlineData(600, 1000)]
     public void A_rect_anchored_bottom_right_keeps_its_margin_from_that_corner_at_any_window_size(int width, int height)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Screen.Width = width;
         engine.Runtime.Screen.Height = height;
         var canvas = UIFactory.Canvas();
@@ -33,7 +33,7 @@ public class CanvasLayoutTests
     [Fact]
     public void The_canvas_scales_the_reference_resolution_to_the_window()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Screen.Width = 1280;
         engine.Runtime.Screen.Height = 720;
         var canvas = UIFactory.Canvas();
@@ -46,7 +46,7 @@ public class CanvasLayoutTests
     [Fact]
     public void Stretched_children_follow_parent_padding_pivot_and_scale()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
         var canvas = UIFactory.Canvas();
@@ -64,7 +64,7 @@ public class CanvasLayoutTests
     [Fact]
     public void A_vertical_layout_stacks_active_children_from_the_top_and_can_fit_them()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
         var canvas = UIFactory.Canvas();
@@ -89,7 +89,7 @@ public class CanvasLayoutTests
     [Fact]
     public void Canvas_group_opacity_multiplies_down_the_tree()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var canvas = UIFactory.Canvas();
         var outer = UIFactory.Element(canvas, "Outer");
         outer.AddComponent<CanvasGroup>().Alpha = 0.5f;

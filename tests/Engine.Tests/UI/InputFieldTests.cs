@@ -5,7 +5,7 @@ namespace ZizuziVedi.Engine.Tests.UI;
 
 public class InputFieldTests
 {
-    private static InputField MakeField(TestEngine engine, int maxLength = 0)
+    private static InputField MakeField(HeadlessGame engine, int maxLength = 0)
     {
         var canvas = UIFactory.Canvas();
         var field = UIFactory.InputField(canvas, "Name", "Your name", Color.White, Color.Black);
@@ -15,7 +15,7 @@ public class InputFieldTests
         return field;
     }
 
-    private static void Key(TestEngine engine, Key key, params Key[] held)
+    private static void Key(HeadlessGame engine, Key key, params Key[] held)
     {
         var input = engine.Runtime.Input;
         foreach (var h in held) input.KeyDown(h);
@@ -26,7 +26,7 @@ public class InputFieldTests
         engine.Frames(1);
     }
 
-    private static void Type(TestEngine engine, string text)
+    private static void Type(HeadlessGame engine, string text)
     {
         engine.Runtime.Input.Type(text);
         engine.Frames(1);
@@ -35,7 +35,7 @@ public class InputFieldTests
     [Fact]
     public void Typing_and_the_editing_keys_edit_the_focused_field_at_its_caret()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var field = MakeField(engine);
         Type(engine, "ignored");
         Assert.Equal("", field.Text);
@@ -59,7 +59,7 @@ public class InputFieldTests
     [Fact]
     public void Select_all_then_typing_replaces_and_backspace_clears()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var field = MakeField(engine);
         field.Focus();
         Type(engine, "old text");
@@ -75,7 +75,7 @@ public class InputFieldTests
     [Fact]
     public void The_length_cap_holds_for_typing_and_pasting()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var field = MakeField(engine, maxLength: 5);
         field.Focus();
         Type(engine, "abc");
@@ -89,7 +89,7 @@ public class InputFieldTests
     [Fact]
     public void Enter_submits_and_a_press_elsewhere_ends_the_edit()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var field = MakeField(engine);
         var submitted = new List<string>();
         var ended = new List<string>();
@@ -113,7 +113,7 @@ public class InputFieldTests
     [Fact]
     public void A_held_backspace_repeats_after_a_pause()
     {
-        using var engine = new TestEngine(0.05f);
+        using var engine = new HeadlessGame(0.05f);
         var field = MakeField(engine);
         field.Focus();
         Type(engine, "abcdefghij");
@@ -134,7 +134,7 @@ public class InputFieldTests
     [Fact]
     public void Text_longer_than_the_field_slides_so_the_caret_stays_inside()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var field = MakeField(engine);
         field.Focus();
         Type(engine, new string('W', 80));
@@ -151,7 +151,7 @@ public class InputFieldTests
     [Fact]
     public void Pressing_places_the_caret_and_dragging_selects_what_typing_then_replaces()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var field = MakeField(engine);
         field.Text = "hello world";
         engine.Frames(1);

@@ -14,7 +14,7 @@ public class PointerTests
         public readonly List<string> Clicks = [];
     }
 
-    private static Scene2 Build(TestEngine engine)
+    private static Scene2 Build(HeadlessGame engine)
     {
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
@@ -39,7 +39,7 @@ public class PointerTests
         protected override void OnBeforeFrame() => Seen = Runtime.Input.PointerOverInterface;
     }
 
-    private static bool Tap(TestEngine engine, Vector2 at)
+    private static bool Tap(HeadlessGame engine, Vector2 at)
     {
         var input = engine.Runtime.Input;
         var probe = engine.Runtime.GetOrInstall<WorldProbe>();
@@ -54,7 +54,7 @@ public class PointerTests
     [Fact]
     public void The_topmost_button_gets_the_click_where_two_overlap_and_the_lower_one_elsewhere()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var s = Build(engine);
         Tap(engine, new Vector2(960, 540));   // both overlap here
         Tap(engine, new Vector2(800, 540));   // only the lower one
@@ -64,7 +64,7 @@ public class PointerTests
     [Fact]
     public void A_group_that_does_not_block_lets_presses_through_and_a_non_interactable_one_swallows_them()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var s = Build(engine);
         s.OverGroup.BlocksPointer = false;
         engine.Frames(1);
@@ -83,7 +83,7 @@ public class PointerTests
     [Fact]
     public void Presses_on_the_interface_are_hidden_from_the_world_and_others_are_not()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         Build(engine);
         Assert.True(Tap(engine, new Vector2(960, 540)));
         Assert.False(Tap(engine, new Vector2(50, 50)));
@@ -92,7 +92,7 @@ public class PointerTests
     [Fact]
     public void Releasing_away_from_the_pressed_button_is_no_click()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var s = Build(engine);
         var input = engine.Runtime.Input;
         input.PointerDown(new Vector2(960, 540));
@@ -106,7 +106,7 @@ public class PointerTests
     [Fact]
     public void A_slider_follows_the_pointer_along_its_track()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
         var canvas = UIFactory.Canvas();

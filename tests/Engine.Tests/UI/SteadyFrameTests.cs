@@ -9,7 +9,7 @@ public class SteadyFrameTests
     [Fact]
     public void A_steady_interface_frame_with_layouts_groups_a_focused_field_and_a_running_tween_allocates_nothing()
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         var canvas = UIFactory.Canvas();
         var column = UIFactory.Element(canvas, "Column").AddComponent<VerticalLayout>();
         column.FitContent = true;

@@ -24,7 +24,7 @@ public class TextDrawingTests
     [InlineData(2f, 80, 80f)]     // grown well past its size: a larger raster, in steps of 8 px
     public void Scaled_text_keeps_its_resting_raster_and_is_drawn_at_its_visual_size(float scale, int raster, float size)
     {
-        using var engine = new TestEngine();
+        using var engine = new HeadlessGame();
         engine.Runtime.Screen.Width = 1920;
         engine.Runtime.Screen.Height = 1080;
         var recorder = new GlyphRecorder();

@@ -6,10 +6,10 @@ namespace ZizuziVedi.Engine.Tests.UI;
 
 public class UIScriptTests
 {
-    private static (TestEngine Engine, StringWriter Output) Run(string script, Action build, int frames = 120)
+    private static (HeadlessGame Engine, StringWriter Output) Run(string script, Action build, int frames = 120)
     {
         UIAutomation.Register();
-        var engine = new TestEngine();
+        var engine = new HeadlessGame();
         build();
         var output = new StringWriter();
         var lines = ScriptParser.Parse(script, ScriptRunner.IsAvailable);

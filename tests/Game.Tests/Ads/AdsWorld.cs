@@ -15,7 +15,7 @@ internal static class AdsWorld
         if (visits is { } v) GameSettings.SetInt("ShowAdReward", v);
         var manager = new SceneObject("AdsManager").AddComponent<AdsManager>();
         if (data != null) manager.adData = data;
-        game.Runtime.RunFrame(1 / 60f);
+        game.Game.Frames(1);
         return manager;
     }
 

@@ -15,8 +15,8 @@ public sealed class CountToShowAdTests
     [InlineData(5, 6)]
     public void Each_start_of_its_scene_adds_one_visit_and_stores_it(int? stored, int expected)
     {
-        using var runtime = new GameRuntime();
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: null);
+        var runtime = game.Runtime;
         if (stored is { } s) GameSettings.SetInt("ShowAdReward", s);
 
         var counter = new SceneObject("CountToShowAd").AddComponent<CountToShowAd>();

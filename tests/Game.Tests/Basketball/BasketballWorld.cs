@@ -17,24 +17,21 @@ internal sealed class BasketballWorld : IDisposable
 
     public BasketballWorld(Action<GameRuntime>? beforeLoad = null)
     {
-        Runtime = new GameRuntime(new RuntimeOptions { Seed = 3 });
-        Runtime.MakeCurrent();
-        Runtime.Install(new PhysicsSystem());
-        Runtime.Scenes.Register(BasketballScene.Name, BasketballScene.Build);
+        Game = new HeadlessGame(FrameTime, seed: 3, installSystems: true);
         beforeLoad?.Invoke(Runtime);
-        Assert.True(Runtime.Scenes.LoadNow(BasketballScene.Name));
+        Game.Load(BasketballScene.Name, BasketballScene.Build);
         Frames(1);
     }
 
-    public GameRuntime Runtime { get; }
+    /// <summary>The headless engine the scene runs in, for described steps and waits.</summary>
+    public HeadlessGame Game { get; }
+
+    public GameRuntime Runtime => Game.Runtime;
 
     public ZizuziVedi.Game.BasketballGame.Basketball Controller =>
         Camera.Main!.GetComponent<ZizuziVedi.Game.BasketballGame.Basketball>()!;
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++) Runtime.RunFrame(FrameTime);
-    }
+    public void Frames(int count) => Game.Frames(count);
 
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / FrameTime));
 
@@ -68,7 +65,7 @@ internal sealed class BasketballWorld : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        Game.Dispose();
         ZizuziVedi.Game.BasketballGame.Basketball.score = 0;
         ZizuziVedi.Game.BasketballGame.Basketball.gameOver = false;
         ZizuziVedi.Game.BasketballGame.Basketball.startMenu = false;

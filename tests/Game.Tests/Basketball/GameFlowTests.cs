@@ -110,29 +110,46 @@ public sealed class GameFlowTests
     public void At_the_end_the_resting_ball_and_a_ball_thrown_just_before_go_while_earlier_throws_stay_their_10_s()
     {
         using var w = new BasketballWorld();
-        w.Controller.startGame();
-        w.Frames(1);
-        w.Controller.time = 2f;
+        var game = w.Game;
+        SceneObject early = null!, late = null!;
+        var earlyThrow = 0.0;
 
-        var early = w.RestingBall;
-        w.SwipeFrom(early, new Vector2(-150, -150), frames: 2);
-        var earlyThrow = Time.Elapsed;
-        while (w.Controller.time > 0.25f) w.Frames(1);
-        var late = w.RestingBall;
-        w.SwipeFrom(late, new Vector2(150, -150), frames: 2);
-        w.Frames(1);
-        Assert.True(w.Controller.time < 0.3f && w.Controller.time > 0f, $"the second throw should come in the last 0.3 s, {w.Controller.time} s left");
+        game.Step("start a round with two seconds left", () =>
+        {
+            w.Controller.startGame();
+            w.Frames(1);
+            w.Controller.time = 2f;
+        });
+        game.Step("throw the resting ball", () =>
+        {
+            early = w.RestingBall;
+            w.SwipeFrom(early, new Vector2(-150, -150), frames: 2);
+            earlyThrow = Time.Elapsed;
+        });
+        game.Until("the clock shows a quarter second or less", () => w.Controller.time <= 0.25f);
+        game.Step("throw the next ball in the last moments", () =>
+        {
+            late = w.RestingBall;
+            w.SwipeFrom(late, new Vector2(150, -150), frames: 2);
+            w.Frames(1);
+            Assert.True(w.Controller.time < 0.3f && w.Controller.time > 0f, $"the second throw should come in the last 0.3 s, {w.Controller.time} s left");
+        });
+        game.Step("the round ends: the late throw and the resting ball go, the early throw stays", () =>
+        {
+            w.Seconds(0.4f);
 
-        w.Seconds(0.4f);
-
-        Assert.True(BasketballGameState.gameOver);
-        Assert.False(late.Exists());
-        Assert.Empty(w.ControllableBalls);
-        Assert.True(early.Exists());
-        w.Seconds((float)(10.0 - (Time.Elapsed - earlyThrow)) - 0.1f);
-        Assert.True(early.Exists());
-        w.Seconds(0.2f);
-        Assert.False(early.Exists());
+            Assert.True(BasketballGameState.gameOver);
+            Assert.False(late.Exists());
+            Assert.Empty(w.ControllableBalls);
+            Assert.True(early.Exists());
+        });
+        game.Step("the early throw goes 10 s after it was thrown", () =>
+        {
+            w.Seconds((float)(10.0 - (Time.Elapsed - earlyThrow)) - 0.1f);
+            Assert.True(early.Exists());
+            w.Seconds(0.2f);
+            Assert.False(early.Exists());
+        });
     }
 
     [Fact]

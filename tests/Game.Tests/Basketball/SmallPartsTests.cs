@@ -9,8 +9,8 @@ public sealed class SmallPartsTests
     [Fact]
     public void An_effect_is_removed_after_its_lifetime()
     {
-        using var runtime = new GameRuntime();
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: null);
+        var runtime = game.Runtime;
         var effect = new SceneObject("effect");
         effect.AddComponent<DestroyParticles>().lifetime = 0.5f;
 
@@ -25,8 +25,8 @@ public sealed class SmallPartsTests
     [InlineData(false)]
     public void The_settings_wipe_deletes_every_key_only_when_asked(bool wipe)
     {
-        using var runtime = new GameRuntime();
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: null);
+        var runtime = game.Runtime;
         GameSettings.SetInt("Best(basketball)", 12);
         GameSettings.SetString("PlayerNamePref", "Ana");
 

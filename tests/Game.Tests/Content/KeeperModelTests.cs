@@ -8,19 +8,13 @@ namespace ZizuziVedi.Game.Tests.Content;
 
 public sealed class KeeperModelTests : IDisposable
 {
-    private readonly GameRuntime _runtime;
+    private readonly HeadlessGame _game = new(seed: 3);
 
-    public KeeperModelTests()
-    {
-        _runtime = new GameRuntime(new RuntimeOptions { Seed = 3 });
-        _runtime.MakeCurrent();
-    }
-
-    public void Dispose() => _runtime.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private void Run(float seconds)
     {
-        for (var t = 0f; t < seconds; t += 1f / 60f) _runtime.RunFrame(1f / 60f);
+        for (var t = 0f; t < seconds; t += 1f / 60f) _game.Frames(1);
     }
 
     /// <summary>Lowest and highest world y over every part of the model.</summary>

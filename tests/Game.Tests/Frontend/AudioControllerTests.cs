@@ -13,7 +13,7 @@ public class AudioControllerTests
     [Fact]
     public void End_of_game_stops_the_music_first_then_plays_the_result()
     {
-        using var rt = new FrontendRuntime();
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var audio = Make(AudioController.MusicIn.GamePlay);
         rt.Frames(1);
         Assert.True(audio.music!.IsPlaying);
@@ -38,7 +38,7 @@ public class AudioControllerTests
     [Fact]
     public void The_main_menu_plays_the_start_clip_once_on_the_effect_source_and_the_next_effect_cuts_it()
     {
-        using var rt = new FrontendRuntime(0.1f);
+        using var rt = new HeadlessGame(frameTime: 0.1f);
         var audio = Make(AudioController.MusicIn.MainMenu);
         rt.Frames(1);
         Assert.False(audio.music!.IsPlaying);
@@ -55,7 +55,7 @@ public class AudioControllerTests
     [Fact]
     public void The_lobby_loops_its_music_and_re_enabling_starts_it_again()
     {
-        using var rt = new FrontendRuntime(0.5f);
+        using var rt = new HeadlessGame(frameTime: 0.5f);
         var audio = Make(AudioController.MusicIn.Lobby);
         rt.Frames(1);
         Assert.Equal("lobby", audio.music!.PlayingClip!.Name);
@@ -71,7 +71,7 @@ public class AudioControllerTests
     [Fact]
     public void A_second_scene_singleton_removes_itself_with_everything_on_it()
     {
-        using var rt = new FrontendRuntime();
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var first = new SceneObject("Keeper");
         first.AddComponent<SceneSingleton>();
         var second = new SceneObject("Keeper copy");
@@ -103,7 +103,7 @@ public class AudioControllerTests
     [Fact]
     public void Play_sound_when_enable_plays_its_source_each_time_the_object_is_shown()
     {
-        using var rt = new FrontendRuntime();
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var o = new SceneObject("Chime");
         var source = o.AddComponent<SoundSource>();
         source.Clip = GameSounds.Shared().Score;

@@ -17,19 +17,19 @@ public sealed class EscapeKeyTests
         runtime.RunFrame(Frame);
     }
 
-    private static GameRuntime Game(string scene)
+    private static HeadlessGame Game(string scene)
     {
-        var runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
-        GameScenes.RegisterAll(runtime.Scenes);
-        Assert.True(runtime.Scenes.LoadNow(scene));
-        return runtime;
+        var game = new HeadlessGame();
+        GameScenes.RegisterAll(game.Runtime.Scenes);
+        Assert.True(game.Runtime.Scenes.LoadNow(scene));
+        return game;
     }
 
     [Fact]
     public void Escape_pauses_the_offline_match_and_resumes_it_and_from_the_result_goes_to_the_main_menu()
     {
-        using var runtime = Game(SoccerOfflineScene.Name);
+        using var game = Game(SoccerOfflineScene.Name);
+        var runtime = game.Runtime;
         RunSeconds(runtime, 1.2f);
         var clock = Label("time left");
 
@@ -58,7 +58,8 @@ public sealed class EscapeKeyTests
     [Fact]
     public void Escape_closes_the_sound_panel_and_goes_back_from_the_screens_to_the_main_menu()
     {
-        using var runtime = Game(MainMenuScene.Name);
+        using var game = Game(MainMenuScene.Name);
+        var runtime = game.Runtime;
         RunSeconds(runtime, 1f);
         SceneObject.Find("SoundButton")!.GetComponent<Button>()!.Click();
         RunSeconds(runtime, 0.5f);

@@ -11,7 +11,7 @@ public class LangTests
     [Fact]
     public void A_locale_chosen_elsewhere_is_put_back_to_position_0_on_the_next_frame()
     {
-        using var rt = new FrontendRuntime();
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var lang = new SceneObject("Lang").AddComponent<Lang>();
         var settings = LocalizationSettings.Current;
         rt.Frames(1);
@@ -25,7 +25,7 @@ public class LangTests
     [Fact]
     public void With_the_flag_false_a_chinese_code_without_the_spaces_never_matches_and_is_selected_again_every_frame()
     {
-        using var rt = new FrontendRuntime();
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var settings = LocalizationSettings.Current;
         settings.SetAvailableLocales(new Locale("en-US", "English"), new Locale("zh-Hans", "中文"));
         var lang = new SceneObject("Lang").AddComponent<Lang>();
@@ -45,7 +45,7 @@ public class LangTests
     [Fact]
     public void Text_pairs_follow_the_flag()
     {
-        using var rt = new FrontendRuntime();
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var lang = new SceneObject("Lang").AddComponent<Lang>();
         var label = UIFactory.Label(rt.Canvas, "Score", "");
         lang.ChangeLangeText(label, "Score", "分数");
@@ -59,7 +59,7 @@ public class LangTests
     [Fact]
     public void The_stored_choice_reaches_a_new_scene_switch_and_its_localised_labels()
     {
-        using var rt = new FrontendRuntime();
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var settings = LocalizationSettings.Current;
         settings.Table("T").Set("play", "en-US", "Play").Set("play", "zh - Hans", "开始");
         LangPreference.Choose(false);

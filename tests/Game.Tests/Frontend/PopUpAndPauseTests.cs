@@ -7,7 +7,7 @@ namespace ZizuziVedi.Game.Tests.Frontend;
 
 public class PopUpAndPauseTests
 {
-    private static PopUpUi MakePopUp(FrontendRuntime rt)
+    private static PopUpUi MakePopUp(HeadlessGame rt)
     {
         var root = rt.Element("PopUp");
         var popUp = root.AddComponent<PopUpUi>();
@@ -26,7 +26,7 @@ public class PopUpAndPauseTests
     [Fact]
     public void The_dots_grow_each_second_and_start_over_after_three()
     {
-        using var rt = new FrontendRuntime(0.1f);
+        using var rt = new HeadlessGame(frameTime: 0.1f);
         var popUp = MakePopUp(rt);
         var seen = new List<string>();
         for (var i = 0; i < 65; i++)
@@ -41,7 +41,7 @@ public class PopUpAndPauseTests
     [Fact]
     public void A_frame_longer_than_the_cycle_still_starts_the_dots_over()
     {
-        using var rt = new FrontendRuntime(0.1f);
+        using var rt = new HeadlessGame(frameTime: 0.1f);
         var popUp = MakePopUp(rt);
         rt.Frames(1);
         rt.Runtime.RunFrame(4.5f);
@@ -53,7 +53,7 @@ public class PopUpAndPauseTests
     [Fact]
     public void Closing_a_pop_up_that_was_never_active_changes_nothing_and_opening_shows_and_plays()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var popUp = MakePopUp(rt);
         popUp.SceneObject.SetActive(false);
         rt.Frames(1);
@@ -72,7 +72,7 @@ public class PopUpAndPauseTests
         Assert.Same(popUp, PopUpUi.Instance);
     }
 
-    private static PauseMenu MakePause(FrontendRuntime rt)
+    private static PauseMenu MakePause(HeadlessGame rt)
     {
         var pause = rt.Element("PauseController").AddComponent<PauseMenu>();
         var menu = rt.Element("PauseMenuRoot");
@@ -94,7 +94,7 @@ public class PopUpAndPauseTests
     [Fact]
     public void Pausing_twice_slides_to_the_resting_value_plus_600_not_further()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var pause = MakePause(rt);
         pause.Pause();
         rt.Frames(2);
@@ -110,7 +110,7 @@ public class PopUpAndPauseTests
     [Fact]
     public void The_panel_slides_on_real_time_and_resume_brings_everything_back_after_the_outro()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var pause = MakePause(rt);
         rt.Runtime.Clock.Scale = 0f;
         pause.Pause();

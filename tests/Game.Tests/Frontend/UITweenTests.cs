@@ -10,7 +10,7 @@ public class UITweenTests
     [Fact]
     public void A_scale_tween_with_the_defaults_runs_from_0_to_1_in_a_quarter_second_linearly_and_completes_once()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var scale = rt.Element("Window").AddComponent<UITweenScale>();
         var completions = 0;
         scale.onComplete.Add(() => completions++);
@@ -28,7 +28,7 @@ public class UITweenTests
     [Fact]
     public void With_the_default_loop_settings_it_goes_back_and_forth_without_end()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var scale = rt.Element("Pulse").AddComponent<UITweenScale>();
         scale.useLoop = true;
         var completed = false;
@@ -47,7 +47,7 @@ public class UITweenTests
     [Fact]
     public void Disabling_leaves_the_target_where_it_was_and_enabling_again_starts_over_from_the_start_value()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var fade = rt.Element("Panel").AddComponent<UITweenFade>();
         var group = fade.AddComponent<CanvasGroup>();
         fade.activeOnEnable = true;
@@ -73,7 +73,7 @@ public class UITweenTests
     [Fact]
     public void A_move_without_a_target_moves_its_own_rect_between_the_markers()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var from = rt.Element("From");
         from.AnchoredPosition = new Vector2(-300, 10);
         var to = rt.Element("To");
@@ -95,7 +95,7 @@ public class UITweenTests
     [Fact]
     public void A_fade_without_a_canvas_group_does_nothing_and_a_group_skips_empty_slots()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var fade = rt.Element("NoGroup").AddComponent<UITweenFade>();
         var size = rt.Element("Grows").AddComponent<UITweenRectSize>();
         size.startSize = new Vector2(10, 10);
@@ -113,7 +113,7 @@ public class UITweenTests
     [Fact]
     public void Tween_on_enable_replays_the_scale_each_time_the_object_is_shown()
     {
-        using var rt = new FrontendRuntime(0.05f);
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         var rect = rt.Element("Card");
         var scale = rect.AddComponent<UITweenScale>();
         rect.AddComponent<TweenOnEnable>();

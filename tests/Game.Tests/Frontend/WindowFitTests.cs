@@ -32,8 +32,8 @@ public sealed class WindowFitTests
     [InlineData(2560, 1080)]
     public void The_main_menu_and_the_match_screens_fit_inside_the_window(int width, int height)
     {
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: 1);
+        var runtime = game.Runtime;
         runtime.Screen.Width = width;
         runtime.Screen.Height = height;
         GameScenes.RegisterAll(runtime.Scenes);

@@ -18,8 +18,7 @@ public sealed class KeeperInGoalTests
     {
         public Match(int seed)
         {
-            Runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
-            Runtime.MakeCurrent();
+            _game = new HeadlessGame(seed: seed);
             Runtime.Scenes.Register(SoccerOfflineScene.Name, SoccerOfflineScene.Build);
             Assert.True(Runtime.Scenes.LoadNow(SoccerOfflineScene.Name));
             RunSeconds(Runtime, 0.3f);
@@ -29,7 +28,9 @@ public sealed class KeeperInGoalTests
             Jump = SceneObject.Find("Jump")!.Transform;
         }
 
-        public GameRuntime Runtime { get; }
+        private readonly HeadlessGame _game;
+
+        public GameRuntime Runtime => _game.Runtime;
         public Transform Keeper { get; }
         public AnimationController Controller { get; }
         public Transform Jump { get; }
@@ -75,7 +76,7 @@ public sealed class KeeperInGoalTests
             return null;
         }
 
-        public void Dispose() => Runtime.Dispose();
+        public void Dispose() => _game.Dispose();
     }
 
     [Theory]

@@ -15,9 +15,9 @@ public sealed class KeeperReactionTests
     /// <summary>A keeper at <paramref name="startX"/> with its reaction volume; a ball tagged <paramref name="tag"/> drops into it.</summary>
     private static Reaction React(float startX, int seed, string tag = "Ball")
     {
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
-        runtime.MakeCurrent();
-        runtime.Scenes.Register("keeper", () =>
+        using var game = new HeadlessGame(seed: seed);
+        var runtime = game.Runtime;
+        game.Load("keeper", () =>
         {
             var keeper = new SceneObject("GoalKeeper");
             keeper.Transform.Position = new Vector3(startX, 0, 10);
@@ -30,7 +30,6 @@ public sealed class KeeperReactionTests
             box.Size = new Vector3(20, 2, 2);
             volume.AddComponent<Jump>().goalKeeper = keeper;
         });
-        runtime.Scenes.LoadNow("keeper");
         RunSeconds(runtime, 0.2f);
 
         var ball = new SceneObject("ball") { Tag = tag };

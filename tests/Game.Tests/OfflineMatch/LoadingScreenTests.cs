@@ -13,8 +13,8 @@ public sealed class LoadingScreenTests
     [Fact]
     public void The_loading_screen_counts_up_below_ninety_per_cent_then_shows_one_hundred_and_starts_the_match()
     {
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: 1);
+        var runtime = game.Runtime;
         GameScenes.RegisterAll(runtime.Scenes);
         runtime.Scenes.LoadNow(MainMenuScene.Name);
         RunSeconds(runtime, 0.2f);

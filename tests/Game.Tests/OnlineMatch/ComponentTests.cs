@@ -15,8 +15,8 @@ public sealed class CountdownArithmeticTests
     [InlineData(int.MaxValue, int.MinValue, 4.999f)]
     public void The_time_left_counts_the_shared_clock_with_wrapping_differences(int start, int now, float expected)
     {
-        using var runtime = new GameRuntime();
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: null);
+        var runtime = game.Runtime;
         var timer = new SceneObject("CountdownTimer").AddComponent<CountdownTimer>();
         timer.startTime = start;
         Assert.Equal(expected, timer.TimeRemainingAt(now), 3);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Game.Content;
@@ -18,6 +19,39 @@ internal static class MatchDriver
         rig.WaitAllReady(clients);
         rig.WaitUntil(() => clients[0].Active("StartGameButton"), "the master sees the start button");
     }
+
+    /// <summary>A swipe that sends the ball over the bar from any spawn point.</summary>
+    public static readonly Vector2 Miss = new(0f, -600f);
+
+    /// <summary>Kicks each client's balls as they come: the first with <paramref name="first"/>, the rest over the bar.</summary>
+    public static void PlayOut(OnlineRig rig, OnlineClient[] clients, Func<OnlineClient, Vector2?> first, Func<bool> until, string what)
+    {
+        var kicked = new Dictionary<OnlineClient, Dictionary<SoccerBall, (Vector2? Swipe, long At)>>();
+        foreach (var c in clients) kicked[c] = new Dictionary<SoccerBall, (Vector2?, long)>(ReferenceEqualityComparer.Instance);
+        rig.WaitUntil(() =>
+        {
+            foreach (var c in clients)
+            {
+                if (!c.SwipeDone) continue;
+                var ball = c.OwnBall;
+                if (ball == null) continue;
+                if (kicked[c].TryGetValue(ball, out var earlier))
+                {
+                    // Still at rest two seconds after its swipe (a press lost to a busy frame): swipe it again.
+                    if (earlier.Swipe is not { } again || System.Diagnostics.Stopwatch.GetElapsedTime(earlier.At).TotalSeconds < 2) continue;
+                    kicked[c][ball] = (again, System.Diagnostics.Stopwatch.GetTimestamp());
+                    c.SwipeOwnBall(again);
+                    continue;
+                }
+                var swipe = kicked[c].Count == 0 ? first(c) : Miss;
+                kicked[c][ball] = (swipe, System.Diagnostics.Stopwatch.GetTimestamp());
+                if (swipe is { } s) c.SwipeOwnBall(s);
+            }
+            return until();
+        }, what);
+    }
+
+    public static float SpawnX(OnlineClient c) => c.Do(() => c.OwnBall!.Transform.Position.X);
 
     public static string NameOf(OnlineClient client) => char.ToUpperInvariant(client.Name[0]) + client.Name[1..];
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using ZizuziVedi.Engine;
+using ZizuziVedi.Engine.Hosting;
 using ZizuziVedi.Engine.Networking;
 using ZizuziVedi.Engine.Rendering;
 using ZizuziVedi.Engine.UI;
@@ -24,23 +25,27 @@ internal sealed class OnlineClient : IDisposable
     private readonly Queue<Action<InputState>> _input = new();
     private readonly System.Collections.Concurrent.BlockingCollection<Action> _work = new();
     private readonly Thread _thread;
-    private GameRuntime? _runtime;
+    private HeadlessGame? _game;
 
     /// <summary>
     /// The game's engine lives on a thread of its own, as a game's main thread: the class-wide single instances
-    /// of the game are per thread, so two games in one process must not share one.
+    /// of the game are per thread, so two games in one process must not share one. Its systems are installed as
+    /// the game's start-up installs them, the network session with <paramref name="rooms"/>.
     /// </summary>
-    public OnlineClient(string name, int seed, OnlineEndpoints endpoints)
+    public OnlineClient(string name, int seed, OnlineEndpoints endpoints, RoomsClientOptions? rooms = null, float gameSpeed = 1f)
     {
         Name = name;
+        GameSpeed = gameSpeed;
         _thread = new Thread(Loop) { IsBackground = true, Name = "game " + name };
         _thread.Start();
         Do(() =>
         {
-            _runtime = new GameRuntime(new RuntimeOptions { Seed = seed });
-            _runtime.MakeCurrent();
-            _runtime.SetService(endpoints);
-            GameScenes.RegisterAll(_runtime.Scenes);
+            _game = new HeadlessGame(seed: seed);
+            var session = EngineSystems.InstallAll(Runtime, rooms);
+            session.ServerHost = endpoints.RoomsHost;
+            session.ServerPort = endpoints.RoomsPort;
+            Runtime.SetService(endpoints);
+            GameScenes.RegisterAll(Runtime.Scenes);
         });
     }
 
@@ -50,7 +55,7 @@ internal sealed class OnlineClient : IDisposable
     }
 
     public string Name { get; }
-    public GameRuntime Runtime => _runtime!;
+    public GameRuntime Runtime => _game!.Runtime;
 
     public NetworkSession? Session => Runtime.GetSystem<NetworkSession>();
     public NetworkPlayer? Player => Session?.LocalPlayer;
@@ -60,6 +65,13 @@ internal sealed class OnlineClient : IDisposable
 
     /// <summary>While true the rig runs no frames of this game, so it handles nothing the server sends.</summary>
     public bool Paused { get; set; }
+
+    /// <summary>
+    /// How many times faster than the wall clock this game's time runs while the game itself runs at normal speed
+    /// (a pause still stops it). Frame time, physics and every timed wait follow it; the shared clock, the network
+    /// and the unscaled frame time stay real.
+    /// </summary>
+    public float GameSpeed { get; }
 
     /// <summary>Starts one frame on the game's thread; <see cref="Do"/> or <see cref="Join"/> waits for it.</summary>
     public Task FrameAsync(float dt)
@@ -71,12 +83,25 @@ internal sealed class OnlineClient : IDisposable
             try
             {
                 if (_input.TryDequeue(out var step)) step(Runtime.Input);
-                Runtime.RunFrame(dt);
+                Runtime.RunFrame(Paced(dt));
                 done.SetResult();
             }
             catch (Exception ex) { done.SetException(ex); }
         });
         return done.Task;
+    }
+
+    /// <summary>
+    /// Applies <see cref="GameSpeed"/> to a frame of <paramref name="dt"/> real seconds, shortened where needed so
+    /// that the physics steps it owes all run and the simulation keeps up with the game's timers.
+    /// </summary>
+    private float Paced(float dt)
+    {
+        var clock = Runtime.Clock;
+        if (GameSpeed == 1f) return dt;
+        if (clock.Scale == 1f) clock.Scale = GameSpeed;
+        if (clock.Scale <= 1f) return dt;
+        return Math.Min(dt, clock.MaxStepsPerFrame * clock.FixedStep / clock.Scale);
     }
 
     /// <summary>Runs <paramref name="action"/> on the game's thread and waits for it.</summary>
@@ -99,7 +124,7 @@ internal sealed class OnlineClient : IDisposable
 
     public string Text(string name) => Do(() => SceneObject.Find(name)?.GetComponent<TextLabel>()?.Text ?? "");
 
-    public int Logged(string text) => _runtime!.LogCapture.Snapshot().Count(e => e.Message.Contains(text, StringComparison.Ordinal));
+    public int Logged(string text) => Runtime.LogCapture.Snapshot().Count(e => e.Message.Contains(text, StringComparison.Ordinal));
 
     public IReadOnlyList<string> Lines(string start) =>
         [.. Runtime.LogCapture.Snapshot().Select(e => e.Message).Where(m => m.StartsWith(start, StringComparison.Ordinal))];
@@ -164,7 +189,7 @@ internal sealed class OnlineClient : IDisposable
 
     public void Dispose()
     {
-        Do(() => Runtime.Dispose());
+        Do(() => _game!.Dispose());
         _work.CompleteAdding();
         _thread.Join();
     }
@@ -180,6 +205,7 @@ internal sealed class OnlineRig : IDisposable
     private double _lastTick;
 
     private readonly double _loss;
+    private readonly float _gameSpeed;
     private int _seed = 7;
     private readonly ZizuziVedi.Realtime.Tests.Support.UdpDelayProxy? _proxy;
 
@@ -189,10 +215,12 @@ internal sealed class OnlineRig : IDisposable
     /// <param name="delay">time each datagram is held in each direction between the clients and the server</param>
     /// <param name="ticketKey">when set, the rooms server admits only tickets signed with it, and the services sign them, as a dedicated server's do</param>
     /// <param name="disconnectTimeout">how long the server and the clients wait for the other side before a connection counts as dropped</param>
-    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null, TimeSpan? disconnectTimeout = null)
+    /// <param name="gameSpeed">how many times faster than the wall clock the games' time runs (see <see cref="OnlineClient.GameSpeed"/>)</param>
+    public OnlineRig(bool services = true, double loss = 0, TimeSpan? delay = null, byte[]? ticketKey = null, TimeSpan? disconnectTimeout = null, float gameSpeed = 1f)
     {
         _loss = loss;
         _disconnectTimeoutMs = (int)(disconnectTimeout ?? TimeSpan.FromSeconds(10)).TotalMilliseconds;
+        _gameSpeed = gameSpeed;
         Server = new RoomsServer(new RoomsServerOptions
         {
             PacketLayer = loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(loss, _seed++) : null,
@@ -227,22 +255,17 @@ internal sealed class OnlineRig : IDisposable
     {
         var port = RoomsPort != 0 ? RoomsPort : Server.Port;
         var endpoints = new OnlineEndpoints("127.0.0.1", port, Services?.Url);
-        var client = new OnlineClient(name, 100 + _clients.Count, endpoints);
+        RoomsClientOptions? rooms = null;
         if (_loss > 0 || _disconnectTimeoutMs != 10_000)
         {
-            var layer = _loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++) : null;
-            client.Do(() =>
+            rooms = new RoomsClientOptions
             {
-                var session = client.Runtime.Install(new NetworkSession(new RoomsClientOptions
-                {
-                    PacketLayer = layer,
-                    PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
-                    DisconnectTimeoutMs = _disconnectTimeoutMs,
-                }));
-                session.ServerHost = endpoints.RoomsHost;
-                session.ServerPort = endpoints.RoomsPort;
-            });
+                PacketLayer = _loss > 0 ? new ZizuziVedi.Realtime.Tests.Support.DropLayer(_loss, _seed++) : null,
+                PingIntervalMs = Math.Min(1_000, _disconnectTimeoutMs / 6),
+                DisconnectTimeoutMs = _disconnectTimeoutMs,
+            };
         }
+        var client = new OnlineClient(name, 100 + _clients.Count, endpoints, rooms, _gameSpeed);
         beforeLobby?.Invoke(client);
         _clients.Add(client);
         client.Do(() => Assert.True(client.Runtime.Scenes.LoadNow(LobbyScene.Name)));

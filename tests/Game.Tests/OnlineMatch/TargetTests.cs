@@ -35,8 +35,8 @@ public sealed class TargetTests
     [Fact]
     public void A_copy_without_owner_plays_the_hit_once_scores_nothing_and_a_second_target_ignores_it()
     {
-        using var runtime = new GameRuntime(new RuntimeOptions { Seed = 3 });
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: 3);
+        var runtime = game.Runtime;
         runtime.Scenes.Register("T", () =>
         {
             SceneAudio.Build(AudioController.MusicIn.MainMenu, clickSounds: false);

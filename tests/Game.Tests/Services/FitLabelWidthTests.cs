@@ -7,11 +7,9 @@ namespace ZizuziVedi.Game.Tests.Services;
 
 public sealed class FitLabelWidthTests : IDisposable
 {
-    private readonly GameRuntime _runtime = new();
+    private readonly HeadlessGame _game = new(seed: null);
 
-    public FitLabelWidthTests() => _runtime.MakeCurrent();
-
-    public void Dispose() => _runtime.Dispose();
+    public void Dispose() => _game.Dispose();
 
     private TextLabel Label(string text)
     {
@@ -22,7 +20,7 @@ public sealed class FitLabelWidthTests : IDisposable
         var fit = label.AddComponent<FitLabelWidth>();
         fit.label = label;
         fit.fontSize = 32;
-        _runtime.RunFrame(1 / 60f);
+        _game.Frames(1);
         return label;
     }
 
@@ -42,7 +40,7 @@ public sealed class FitLabelWidthTests : IDisposable
         Assert.True(label.PreferredSize.X <= 300 * 1.02f, $"{label.PreferredSize.X} at {label.FontSize}");
 
         label.Text = "Bo";
-        _runtime.RunFrame(1 / 60f);
+        _game.Frames(1);
         Assert.Equal(32, label.FontSize);
     }
 

@@ -44,7 +44,7 @@ public sealed class ScoreRowTests
     [InlineData("   #7", "", "Player ?")]
     public void A_player_without_a_name_is_shown_by_a_readable_fallback(string? name, string playerId, string shown)
     {
-        using var rt = new Frontend.FrontendRuntime();
+        using var rt = new HeadlessGame(frameTime: 0.05f);
         new ZizuziVedi.Engine.SceneObject("Lang").AddComponent<ZizuziVedi.Game.Frontend.Lang>();
         Assert.Equal(shown, ScoreRow.Shown(new LeaderboardEntry(playerId, name, 0, 1, null, DateTime.UnixEpoch, null)).PlayerName);
     }

@@ -73,8 +73,8 @@ public sealed class SignInTests
     [Fact]
     public void Without_a_services_address_sign_in_fails_as_with_unreachable_services()
     {
-        using var runtime = new GameRuntime();
-        runtime.MakeCurrent();
+        using var game = new HeadlessGame(seed: null);
+        var runtime = game.Runtime;
         var data = Directory.CreateTempSubdirectory("zv-gs-off-").FullName;
         try
         {

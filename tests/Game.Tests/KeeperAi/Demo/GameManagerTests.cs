@@ -9,7 +9,7 @@ namespace ZizuziVedi.Game.Tests.KeeperAi.Demo;
 [Collection(KeeperWorldCollection.Name)]
 public sealed class GameManagerTests : IDisposable
 {
-    private readonly TestRuntime _engine = new(frameTime: 0.1f);
+    private readonly HeadlessGame _engine = new(frameTime: 0.1f);
 
     public void Dispose() => _engine.Dispose();
 

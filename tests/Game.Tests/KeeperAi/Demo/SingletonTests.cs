@@ -5,7 +5,7 @@ namespace ZizuziVedi.Game.Tests.KeeperAi.Demo;
 
 public sealed class SingletonTests : IDisposable
 {
-    private readonly TestRuntime _engine = new();
+    private readonly HeadlessGame _engine = new(frameTime: 0.1f);
 
     public void Dispose() => _engine.Dispose();
 

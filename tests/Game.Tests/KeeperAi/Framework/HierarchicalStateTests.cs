@@ -5,7 +5,7 @@ namespace ZizuziVedi.Game.Tests.KeeperAi.Framework;
 
 public sealed class HierarchicalStateTests : IDisposable
 {
-    private readonly TestRuntime _engine = new();
+    private readonly HeadlessGame _engine = new(frameTime: 0.1f);
 
     public HierarchicalStateTests() => Journal.Reset();
 
@@ -135,7 +135,7 @@ public sealed class HierarchicalStateTests : IDisposable
 
 public sealed class InteractWithBallStateTests : IDisposable
 {
-    private readonly TestRuntime _engine = new();
+    private readonly HeadlessGame _engine = new(frameTime: 0.1f);
 
     public void Dispose() => _engine.Dispose();
 

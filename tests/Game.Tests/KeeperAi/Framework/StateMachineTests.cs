@@ -5,7 +5,7 @@ namespace ZizuziVedi.Game.Tests.KeeperAi.Framework;
 
 public sealed class StateMachineTests : IDisposable
 {
-    private readonly TestRuntime _engine = new();
+    private readonly HeadlessGame _engine = new(frameTime: 0.1f);
 
     public StateMachineTests() => Journal.Reset();
 

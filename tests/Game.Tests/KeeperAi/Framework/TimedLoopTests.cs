@@ -4,7 +4,7 @@ namespace ZizuziVedi.Game.Tests.KeeperAi.Framework;
 
 public sealed class TimedLoopTests : IDisposable
 {
-    private readonly TestRuntime _engine = new(frameTime: 0.1f);
+    private readonly HeadlessGame _engine = new(frameTime: 0.1f);
 
     public TimedLoopTests() => Journal.Reset();
 

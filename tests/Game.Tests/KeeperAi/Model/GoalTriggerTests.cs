@@ -7,7 +7,7 @@ namespace ZizuziVedi.Game.Tests.KeeperAi.Model;
 [Collection(KeeperWorldCollection.Name)]
 public sealed class GoalTriggerTests : IDisposable
 {
-    private readonly TestRuntime _engine = new(frameTime: 1f / 60f);
+    private readonly HeadlessGame _engine = new(frameTime: 1f / 60f);
 
     public void Dispose() => _engine.Dispose();
 

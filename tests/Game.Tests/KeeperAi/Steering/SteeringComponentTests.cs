@@ -8,7 +8,7 @@ namespace ZizuziVedi.Game.Tests.KeeperAi.Steering;
 [Collection(KeeperWorldCollection.Name)]
 public sealed class SteeringComponentTests : IDisposable
 {
-    private readonly TestRuntime _engine = new(frameTime: 0.02f);
+    private readonly HeadlessGame _engine = new(frameTime: 0.02f);
 
     public void Dispose() => _engine.Dispose();
 

@@ -24,8 +24,7 @@ internal sealed class ServicesGame : IDisposable
             })).GetAwaiter().GetResult();
         }
         Address = Host?.Url ?? TestNetwork.ClosedLoopbackAddress();
-        Runtime = new GameRuntime();
-        Runtime.MakeCurrent();
+        Game = new HeadlessGame(seed: null);
         Connection = new ServicesConnection(NewClient(Network, GameDirectory));
         Connection.Register(Runtime);
     }
@@ -44,7 +43,10 @@ internal sealed class ServicesGame : IDisposable
 
     public Uri Address { get; }
 
-    public GameRuntime Runtime { get; }
+    /// <summary>The headless engine the game runs in.</summary>
+    public HeadlessGame Game { get; }
+
+    public GameRuntime Runtime => Game.Runtime;
 
     public TestNetwork Network { get; } = new();
 
@@ -52,7 +54,7 @@ internal sealed class ServicesGame : IDisposable
 
     public ServicesClient Client => Connection.Client;
 
-    public string[] LogLines => [.. Runtime.LogCapture.Snapshot().Select(e => e.Message)];
+    public string[] LogLines => Game.LogLines;
 
     public string[] LinesStartingWith(string prefix) => [.. LogLines.Where(l => l.StartsWith(prefix, StringComparison.Ordinal))];
 
@@ -82,24 +84,10 @@ internal sealed class ServicesGame : IDisposable
     public Leaderboards AddLeaderboards(string name = "Leaderboards") => new SceneObject(name).AddComponent<Leaderboards>();
 
     /// <summary>Builds and opens one of the game's scenes.</summary>
-    public void Open(string scene, Action build)
-    {
-        Runtime.Scenes.Register(scene, build);
-        Assert.True(Runtime.Scenes.LoadNow(scene));
-    }
+    public void Open(string scene, Action build) => Game.Load(scene, build);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; false when it still does not after <paramref name="seconds"/>.</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Runtime.RunFrame(1 / 60f);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, double seconds = 10) => Game.RunUntil(condition, seconds);
 
     public void RunUntilLogged(string text, int count = 1) =>
         Assert.True(RunUntil(() => Runtime.LogCapture.CountContaining(text) >= count),
@@ -110,7 +98,7 @@ internal sealed class ServicesGame : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        Game.Dispose();
         GameRuntime.ClearCurrent();
         Connection.Dispose();
         Network.Dispose();
