@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Prometheus;
 using ZizuziVedi.Realtime;
 using ZizuziVedi.Realtime.Server;
+using ZizuziVedi.Server.Cluster;
 using ZizuziVedi.Server.Configuration;
 using ZizuziVedi.Server.Metrics;
 using ZizuziVedi.Services;
@@ -18,12 +19,14 @@ internal sealed class DedicatedServer : IAsyncDisposable
     private readonly ServicesHost _services;
     private readonly RoomsServer _rooms;
     private readonly MetricsEndpoint? _metrics;
+    private readonly RedisRoomDirectory? _directory;
 
-    private DedicatedServer(ServicesHost services, RoomsServer rooms, MetricsEndpoint? metrics)
+    private DedicatedServer(ServicesHost services, RoomsServer rooms, MetricsEndpoint? metrics, RedisRoomDirectory? directory)
     {
         _services = services;
         _rooms = rooms;
         _metrics = metrics;
+        _directory = directory;
     }
 
     public Uri ServicesUrl => _services.Url;
@@ -44,12 +47,18 @@ internal sealed class DedicatedServer : IAsyncDisposable
         var runtimeMetrics = measured ? new RuntimeMetrics(factory) : null;
 
         byte[] ticketKey = settings.TicketKeyFile is null ? TicketKeyFile.MakeForThisProcess() : TicketKeyFile.Read(settings.TicketKeyFile);
+        var directory = settings.Redis is { } redis
+            ? await ConnectClusterAsync(redis, settings.PublicAddress!, settings.TicketKeyFile is not null, log)
+            : null;
         var roomsOptions = new RoomsServerOptions
         {
+            Directory = directory,
+            NodeName = directory?.NodeName,
             TransportSockets = 4,
             StateRelayObserver = roomsMetrics is null ? null : roomsMetrics.StateRelayed,
             TicketKey = ticketKey,
             MaxConnectionsPerAddress = settings.RoomsPerAddress,
+            MaxRooms = settings.MaxRooms,
         };
         var rooms = new RoomsServer(roomsOptions, (level, message) => LogRooms(log, level, message));
         ServicesHost? services = null;
@@ -58,8 +67,12 @@ internal sealed class DedicatedServer : IAsyncDisposable
         {
             // The services check their database; every other part the server depends on (the rooms
             // socket; a shared cache, once there is one) brings its own check.
-            var servicesOptions = ServicesOptions(settings, logging, servicesMetrics,
-                new ReadinessCheck("rooms", _ => Task.FromResult(rooms.IsRunning && rooms.Port != 0 ? null : "socket not bound")));
+            ReadinessCheck[] readiness =
+            [
+                new ReadinessCheck("rooms", _ => Task.FromResult(rooms.IsRunning && rooms.Port != 0 ? null : "socket not bound")),
+                .. directory is null ? [] : new[] { new ReadinessCheck("redis", _ => Task.FromResult(directory.IsRegistered ? null : "not registered in redis")) },
+            ];
+            var servicesOptions = ServicesOptions(settings, logging, servicesMetrics, readiness);
             services = await ServicesHost.StartAsync(servicesOptions with { RoomsTicketKey = ticketKey }, ct);
             log.LogInformation("game services listening on {Url} ({Store})", services.Url,
                 settings.PostgresConnectionString is null ? $"SQLite in {settings.DataDirectory}" : "PostgreSQL");
@@ -85,11 +98,15 @@ internal sealed class DedicatedServer : IAsyncDisposable
                 metrics = await MetricsEndpoint.StartAsync(settings.BindAddress, metricsPort, registry, ct);
                 log.LogInformation("metrics at {Url}", metrics.Url);
             }
-            return new DedicatedServer(services, rooms, metrics);
+            return new DedicatedServer(services, rooms, metrics, directory);
         }
         catch
         {
             rooms.Dispose();
+            if (directory is not null)
+            {
+                await directory.DisposeAsync();
+            }
             if (services is not null)
             {
                 await services.DisposeAsync();
@@ -122,7 +139,27 @@ internal sealed class DedicatedServer : IAsyncDisposable
             await _metrics.DisposeAsync();
         }
         _rooms.Dispose();
+        if (_directory is not null)
+        {
+            await _directory.DisposeAsync();
+        }
         await _services.DisposeAsync();
+    }
+
+    private static async Task<RedisRoomDirectory> ConnectClusterAsync(string redis, string publicAddress, bool sharedKey, ILogger log)
+    {
+        if (!sharedKey)
+        {
+            log.LogWarning("cluster mode without --ticket-key-file: the other nodes cannot check this node's tickets");
+        }
+        try
+        {
+            return await RedisRoomDirectory.ConnectAsync(redis, publicAddress, publicAddress, log);
+        }
+        catch (StackExchange.Redis.RedisConnectionException unreachable)
+        {
+            throw new IOException($"redis at {redis} cannot be reached: {unreachable.Message}", unreachable);
+        }
     }
 
     private static void LogRooms(ILogger log, RealtimeLogLevel level, string message)

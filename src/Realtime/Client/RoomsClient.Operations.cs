@@ -26,13 +26,8 @@ public sealed partial class RoomsClient
         ArgumentNullException.ThrowIfNull(name);
         if (!CanStartJoin(nameof(CreateRoom))) return false;
         options ??= new RoomOptions();
-        var w = _writer.Begin((byte)ClientOp.CreateRoom);
-        w.WriteString(name);
-        w.WriteByte(options.MaxPlayers);
-        w.WriteInt32(options.PlayerTtlMs);
-        w.WriteBool(options.IsOpen);
-        w.WriteBool(options.IsVisible);
-        BeginJoin(w);
+        _createOptions = options;
+        BeginJoin(WriteCreateRoom(name, options));
         return true;
     }
 
@@ -188,6 +183,17 @@ public sealed partial class RoomsClient
         w.WriteString(levelName);
         SendReliable(w);
         return true;
+    }
+
+    private WireWriter WriteCreateRoom(string name, RoomOptions options)
+    {
+        var w = _writer.Begin((byte)ClientOp.CreateRoom);
+        w.WriteString(name);
+        w.WriteByte(options.MaxPlayers);
+        w.WriteInt32(options.PlayerTtlMs);
+        w.WriteBool(options.IsOpen);
+        w.WriteBool(options.IsVisible);
+        return w;
     }
 
     private bool CanStartJoin(string operation)

@@ -35,9 +35,15 @@ public sealed partial class RoomsClient
     {
         switch (op)
         {
-            case ServerOp.Welcome: OnWelcome(ref reader); break;
+            case ServerOp.Welcome: OnWelcome(ref reader); JoinRedirected(); break;
+            case ServerOp.Redirect: OnRedirect(ref reader); break;
             case ServerOp.JoinedLobby:
                 InLobby = true;
+                if (_quietLobbyJoin)
+                {
+                    _quietLobbyJoin = false;
+                    break;
+                }
                 if (State == ClientState.JoiningLobby) SetState(ClientState.InLobby);
                 JoinedLobby?.Invoke();
                 break;
@@ -213,6 +219,7 @@ public sealed partial class RoomsClient
         var op = (ClientOp)reader.ReadByte();
         var code = (RoomErrorCode)reader.ReadInt16();
         string message = reader.ReadString(WireLimits.MaxMessageTextBytes);
+        op = AnsweredOp(op, failed: true);
         Log(RealtimeLogLevel.Info, $"{op} failed: {code} ({message})");
         switch (op)
         {
@@ -277,6 +284,7 @@ public sealed partial class RoomsClient
         }
         _rejoin = null;
         ForgetRoomOperations();
+        AnsweredOp(ClientOp.JoinRoom, failed: false);
         CurrentRoom = room;
         LocalPlayer = local;
         InLobby = false;

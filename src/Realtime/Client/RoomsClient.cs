@@ -100,7 +100,7 @@ public sealed partial class RoomsClient : IDisposable
     /// <returns>False when the client is not disconnected, or the host cannot be resolved.</returns>
     public bool Connect(string host, int port)
     {
-        if (State != ClientState.Disconnected)
+        if (State != ClientState.Disconnected && _redirect is null)
         {
             Log(RealtimeLogLevel.Warning, $"Connect ignored: the client is {State}");
             return false;
@@ -115,9 +115,9 @@ public sealed partial class RoomsClient : IDisposable
         _net = net;
         _serverEndPoint = new IPEndPoint(address, port);
         _rejoinSecret = [];
-        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname, ConnectTicket ?? "").Write(_writer);
+        new ConnectRequest(_options.AppId, _options.AppVersion, _nickname, TicketForConnect).Write(_writer);
         _server = net.Connect(_serverEndPoint, _writer.WrittenSpan);
-        SetState(ClientState.Connecting);
+        if (_redirect is null) SetState(ClientState.Connecting);
         Log(RealtimeLogLevel.Info, $"connecting to rooms server {address}:{port}");
         return true;
     }
@@ -203,6 +203,7 @@ public sealed partial class RoomsClient : IDisposable
             // A Disconnected handler may already have connected again on a new transport.
             if (_net == net) _net = null;
             net.Stop();
+            ConnectRedirected();
             return;
         }
         if (IsConnected) SampleClockWhenDue();
@@ -283,6 +284,7 @@ public sealed partial class RoomsClient : IDisposable
 
     private void ResetToDisconnected()
     {
+        ForgetRedirect();
         CurrentRoom = null;
         LocalPlayer = null;
         InLobby = false;

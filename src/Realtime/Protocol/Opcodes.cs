@@ -59,4 +59,6 @@ internal enum ServerOp : byte
     TimeResponse = 20,
     /// <summary>A player that dropped out has taken back its place.</summary>
     PlayerReturned = 21,
+    /// <summary>The room asked for is on another node: its address and a ticket for it.</summary>
+    Redirect = 22,
 }

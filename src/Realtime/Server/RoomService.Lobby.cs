@@ -51,6 +51,16 @@ internal sealed partial class RoomService
                 inChunk = 0;
             }
         }
+        foreach (var room in OtherNodesListed())
+        {
+            if (inChunk == 0) countAt = BeginListing();
+            WriteListing(room.Name, room.Players, room.MaxPlayers, room.IsOpen, room.IsVisible, removed: false);
+            if (++inChunk == RoomListChunk)
+            {
+                EndListing(countAt, inChunk, session);
+                inChunk = 0;
+            }
+        }
         if (inChunk > 0) EndListing(countAt, inChunk, session);
     }
 
@@ -61,12 +71,25 @@ internal sealed partial class RoomService
         foreach (var room in _listingChanges)
         {
             room.ListingDirty = false;
+            PublishToCluster(room);
             bool listable = !room.Removed && room.IsVisible;
             if (!listable && !room.ListedInLobby) continue;
             room.ListedInLobby = listable;
             if (_lobby.Count == 0) continue;
             if (inChunk == 0) countAt = BeginListing();
             WriteListing(room, removed: room.Removed);
+            if (++inChunk == RoomListChunk)
+            {
+                EndListing(countAt, inChunk, null);
+                inChunk = 0;
+            }
+        }
+        foreach (var change in TakeOtherNodesChanges())
+        {
+            if (_lobby.Count == 0) continue;
+            var room = change.Room;
+            if (inChunk == 0) countAt = BeginListing();
+            WriteListing(room.Name, room.Players, room.MaxPlayers, room.IsOpen, room.IsVisible, change.Removed);
             if (++inChunk == RoomListChunk)
             {
                 EndListing(countAt, inChunk, null);
@@ -85,12 +108,15 @@ internal sealed partial class RoomService
         return countAt;
     }
 
-    private void WriteListing(ServerRoom room, bool removed)
+    private void WriteListing(ServerRoom room, bool removed) =>
+        WriteListing(room.Name, room.SlotCount, room.MaxPlayers, room.IsOpen, room.IsVisible, removed);
+
+    private void WriteListing(string name, int players, int maxPlayers, bool open, bool visible, bool removed)
     {
-        _writer.WriteString(room.Name);
-        _writer.WriteByte((byte)Math.Min(room.SlotCount, byte.MaxValue));
-        _writer.WriteByte(room.MaxPlayers);
-        _writer.WriteByte(Records.RoomFlags(room.IsOpen, room.IsVisible, removed));
+        _writer.WriteString(name);
+        _writer.WriteByte((byte)Math.Clamp(players, 0, byte.MaxValue));
+        _writer.WriteByte((byte)Math.Clamp(maxPlayers, 0, byte.MaxValue));
+        _writer.WriteByte(Records.RoomFlags(open, visible, removed));
     }
 
     /// <param name="to">One client, or every lobby member when null.</param>

@@ -42,7 +42,13 @@ internal sealed partial class RoomService
         }
         if (_rooms.Count >= options.MaxRooms)
         {
+            if (TryCreateOnAnotherNode(session, name, maxPlayers)) return;
             Refuse(session, op, RoomErrorCode.TooManyRooms, "the server holds as many rooms as it allows");
+            return;
+        }
+        if (!ClaimAcrossCluster(name))
+        {
+            Refuse(session, op, RoomErrorCode.NameTaken, "name taken on another node");
             return;
         }
 
@@ -66,6 +72,7 @@ internal sealed partial class RoomService
         }
         if (!_roomsByName.TryGetValue(name, out var room))
         {
+            if (TryJoinOnAnotherNode(session, name)) return;
             Refuse(session, op, RoomErrorCode.NotFound, "room not found");
             return;
         }
@@ -102,6 +109,7 @@ internal sealed partial class RoomService
                 return;
             }
         }
+        if (TryJoinRandomOnAnotherNode(session)) return;
         Refuse(session, ClientOp.JoinRandomRoom, RoomErrorCode.NoMatch, "no match");
     }
 

@@ -50,7 +50,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
             _nextExpiryCheckMs = nowMs + ExpiryCheckIntervalMs;
             ExpireInactiveSlots();
         }
-        if (_listingChanges.Count > 0 && nowMs >= _nextLobbyFlushMs)
+        if ((_listingChanges.Count > 0 || options.Directory is not null) && nowMs >= _nextLobbyFlushMs)
         {
             _nextLobbyFlushMs = nowMs + options.LobbyUpdateIntervalMs;
             FlushListingChanges();

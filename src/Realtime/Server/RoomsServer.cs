@@ -145,24 +145,30 @@ public sealed class RoomsServer : IDisposable
     private NetManager[] BindSockets(IPAddress address, int port, int count)
     {
         var sockets = new List<NetManager>(count);
+        bool guarded = count > 1;
         try
         {
+            // A known port is guarded before any socket joins it, so a second server fails before it takes
+            // a single datagram of the first one's; a free port is only known once the first socket holds it.
+            if (guarded && port != 0) _portGuard = GuardPort(address, port);
             for (int i = 0; i < count; i++)
             {
                 var net = NewTransport(address, shared: count > 1);
                 sockets.Add(net);
                 int wanted = i == 0 ? port : Port;
                 if (!StartTransport(net, address, wanted))
-                    throw new SocketException((int)SocketError.AddressAlreadyInUse, $"could not bind UDP {address}:{wanted}");
+                    throw new SocketException((int)SocketError.AddressAlreadyInUse, $"UDP {address}:{wanted} is already served by another process");
                 net.WidenQueues(SocketQueueBytes);
                 if (i == 0) Port = net.LocalPort;
             }
-            if (count > 1) _portGuard = GuardPort(address, Port);
+            if (guarded && port == 0) _portGuard = GuardPort(address, Port);
             return [.. sockets];
         }
         catch
         {
             foreach (var net in sockets) net.Stop();
+            _portGuard?.Dispose();
+            _portGuard = null;
             Port = 0;
             throw;
         }
@@ -211,8 +217,10 @@ public sealed class RoomsServer : IDisposable
     }
 
     /// <summary>
-    /// Sockets that share a port admit any other process that asks to share it too; an exclusive TCP
-    /// socket on the same number makes a second server fail to start instead.
+    /// Sockets that share a port admit any other socket of the same user that asks to share it too, so a
+    /// second server would split the first one's clients with it. A listening TCP socket of the same number
+    /// is held by one process only (a bound one that does not listen is not: two of them coexist), which
+    /// makes a second server fail to start instead. It accepts no connection.
     /// </summary>
     private static Socket GuardPort(IPAddress address, int port)
     {
@@ -220,12 +228,13 @@ public sealed class RoomsServer : IDisposable
         try
         {
             guard.Bind(new IPEndPoint(address, port));
+            guard.Listen(1);
             return guard;
         }
-        catch
+        catch (SocketException taken)
         {
             guard.Dispose();
-            throw;
+            throw new SocketException((int)taken.SocketErrorCode, $"rooms port {address}:{port} is already served by another process");
         }
     }
 

@@ -65,7 +65,7 @@ public sealed class RoomsServerOptions
     /// <summary>
     /// UDP sockets sharing the port, each with its own receive and send thread, for more traffic than one
     /// send thread carries. Above 1 the port is shared through port reuse (Linux spreads clients over the
-    /// sockets by address) and guarded by an exclusive TCP socket of the same number.
+    /// sockets by address) and guarded by a listening TCP socket of the same number, which a second process cannot take.
     /// </summary>
     public int TransportSockets { get; init; } = 1;
 
@@ -88,6 +88,12 @@ public sealed class RoomsServerOptions
     /// busy server: it must be quick and thread-safe.
     /// </summary>
     public Action<TimeSpan>? StateRelayObserver { get; init; }
+
+    /// <summary>
+    /// The cluster's room directory: with one, room names are unique across the nodes and the lobby lists
+    /// every node's rooms. Null for a server on its own.
+    /// </summary>
+    public Cluster.IRoomDirectory? Directory { get; init; }
 
     /// <summary>Extra datagram processing (for example a loss layer in tests); clients must use a compatible one.</summary>
     public LiteNetLib.Layers.PacketLayerBase? PacketLayer { get; init; }

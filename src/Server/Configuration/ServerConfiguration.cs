@@ -64,6 +64,10 @@ internal static class ServerConfiguration
         {
             throw new ServerConfigurationException("give --data DIR or --postgres CONNSTRING");
         }
+        if (settings.Redis is not null && settings.PublicAddress is null)
+        {
+            throw new ServerConfigurationException("--redis needs --public-address HOST:PORT, where clients reach this node");
+        }
         if (command == ServerCommand.Backup && settings.PostgresConnectionString is not null)
         {
             throw new ServerConfigurationException("backup copies the SQLite database; back PostgreSQL up with pg_dump (see docs/operations.md)");

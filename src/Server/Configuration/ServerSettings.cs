@@ -15,6 +15,9 @@ internal sealed class ServerSettings
     public string? TicketKeyFile { get; set; }
     /// <summary>HOST:PORT of the Redis server the nodes share; null for none.</summary>
     public string? Redis { get; set; }
+    /// <summary>HOST:PORT clients reach this node's rooms at; names the node in the cluster.</summary>
+    public string? PublicAddress { get; set; }
+    public int MaxRooms { get; set; } = new Realtime.Server.RoomsServerOptions().MaxRooms;
     public int RoomsPerAddress { get; set; } = new Realtime.Server.RoomsServerOptions().MaxConnectionsPerAddress;
     public int RatePerPlayer { get; set; } = new Services.RateLimitSettings().RequestsPerPlayer;
     public int RatePerAddress { get; set; } = new Services.RateLimitSettings().RequestsPerAddress;

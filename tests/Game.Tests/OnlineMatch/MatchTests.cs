@@ -19,8 +19,8 @@ public sealed class MatchTests
     private static float MatchSpeed(double loss) => loss > 0 ? 2f : 4f;
 
     // Swipes that, from either spawn point of a two-player room, reach the 30 and the 10 target.
-    private static Vector2 ThirtyFrom(OnlineClient c, float spawnX) => new(spawnX < 0 ? 10f : -10f, -220f);
-    private static Vector2 TenFrom(float spawnX) => new(spawnX < 0 ? 10f : -10f, -180f);
+    internal static Vector2 ThirtyFrom(OnlineClient c, float spawnX) => new(spawnX < 0 ? 10f : -10f, -220f);
+    internal static Vector2 TenFrom(float spawnX) => new(spawnX < 0 ? 10f : -10f, -180f);
 
     [Theory]
     [InlineData(0, 0)]

@@ -251,10 +251,11 @@ internal sealed class OnlineRig : IDisposable
     public int RoomsPort { get; set; }
 
     /// <summary>A game in the lobby; unreachable services unless the rig runs them.</summary>
-    public OnlineClient Add(string name, Action<OnlineClient>? beforeLobby = null)
+    /// <param name="endpoints">Where this game goes online; the rig's own server and services by default.</param>
+    public OnlineClient Add(string name, Action<OnlineClient>? beforeLobby = null, OnlineEndpoints? endpoints = null)
     {
         var port = RoomsPort != 0 ? RoomsPort : Server.Port;
-        var endpoints = new OnlineEndpoints("127.0.0.1", port, Services?.Url);
+        endpoints ??= new OnlineEndpoints("127.0.0.1", port, Services?.Url);
         RoomsClientOptions? rooms = null;
         if (_loss > 0 || _disconnectTimeoutMs != 10_000)
         {
