@@ -1,12 +1,11 @@
-using System.Net;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using ZizuziVedi.Services;
 using ZizuziVedi.Services.Contract;
 
 namespace ZizuziVedi.ServicesLoad;
@@ -28,18 +27,8 @@ internal static class BareRoutes
 
     public static async Task<WebApplication> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            Args = [],
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = "Production",
-        });
-        builder.WebHost.UseKestrel(kestrel =>
-        {
-            kestrel.AddServerHeader = false;
-            kestrel.Listen(IPAddress.Loopback, 0);
-        });
-        builder.Logging.ClearProviders();
+        // The services' own slim host, so the bare routes sit on exactly the framework set-up the services use.
+        var builder = SlimWebHost.CreateBuilder("127.0.0.1", 0);
         var app = builder.Build();
         app.MapPost("/v1/leaderboards/{id}/scores", async (HttpContext context, string id) =>
         {

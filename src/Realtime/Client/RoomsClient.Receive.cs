@@ -282,6 +282,7 @@ public sealed partial class RoomsClient
             CompleteRejoin(kept, room, objects, handledByServer);
             return;
         }
+        _rejoin = null;
         ForgetRoomOperations();
         AnsweredOp(ClientOp.JoinRoom, failed: false);
         CurrentRoom = room;

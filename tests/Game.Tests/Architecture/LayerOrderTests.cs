@@ -87,13 +87,23 @@ public sealed class LayerOrderTests
         { "content/Net.cs", "using ZizuziVedi.Realtime;\nnamespace ZizuziVedi.Game.Content;", "'content/' may not name ZizuziVedi.Realtime" },
         // A folder that is not in the order at all.
         { "misc/Thing.cs", "namespace ZizuziVedi.Game.Misc;", "has no place in the layer order" },
+        // Code in the hole of an interpolated string is code.
+        { "frontend/Usage.cs", "namespace ZizuziVedi.Game.Frontend;\nclass U { string S => $\"usage: {Hosting.GameOptions.Usage} ({\"x\"})\"; }", "'frontend/' may not name ZizuziVedi.Game.Hosting" },
         // Comments and texts may speak of anything.
-        { "content/Note.cs", "namespace ZizuziVedi.Game.Content;\n// built like ZizuziVedi.Game.OfflineMatch.TargetOff\nclass N { string S = \"Hosting.GameOptions\"; }", null },
+        { "content/Note.cs", "namespace ZizuziVedi.Game.Content;\n// built like ZizuziVedi.Game.OfflineMatch.TargetOff\nclass N { string S = \"Hosting.GameOptions\"; string V = @\"a \"\"Hosting.X\"\" b\"; char C = '\"'; string W = $\"{{Hosting.Z}}\"; /* Hosting.Y */ }", null },
         // Downward names are fine: a scene builder puts the Parts together.
         { "scenes/Match.cs", "using ZizuziVedi.Game.OfflineMatch;\nusing ZizuziVedi.Game.Common;\nnamespace ZizuziVedi.Game.Scenes;\nclass M { object B => Frontend.Lang.Instance; }", null },
         // A folder's own sub-namespace is its own.
         { "content/keeper/Rig.cs", "using ZizuziVedi.Engine.Animation;\nnamespace ZizuziVedi.Game.Content.Keeper;", null },
     };
+
+    [Theory]
+    [InlineData("a \"s\" b // c\nd", "a \"\" b  \nd")]
+    [InlineData("x /* y\nz */ w", "x   w")]
+    [InlineData("$\"t {A.B(\"q\")} u {{v}}\" + 'c'", "\" A.B(\"\") \" + ' '")]
+    [InlineData("@\"p \"\"q\"\" r\" s", "\"\" s")]
+    [InlineData("$@\"{X.Y} \\\" z", "\" X.Y \" z")]
+    public void Only_code_is_left_for_the_rules_to_read(string text, string code) => Assert.Equal(code, SourceText.CodeOnly(text));
 
     [Theory]
     [MemberData(nameof(Fixtures))]

@@ -74,7 +74,7 @@ internal static partial class LayerRules
             yield return $"{relativePath}: the folder '{folder}' has no place in the layer order";
             yield break;
         }
-        var code = CodeOnly(text);
+        var code = SourceText.CodeOnly(text);
         var declared = NamespaceLine().Matches(code).Select(m => m.Groups[1].Value).ToArray();
         foreach (var ns in declared)
         {
@@ -106,7 +106,7 @@ internal static partial class LayerRules
     public static IEnumerable<string> CheckProjectFile(string project, string relativePath, string text)
     {
         var allowed = Projects[project];
-        foreach (var name in NamedNamespaces(CodeOnly(text), inGame: false))
+        foreach (var name in NamedNamespaces(SourceText.CodeOnly(text), inGame: false))
         {
             var other = ProjectOf(name);
             if (other != project && !allowed.Contains(other))
@@ -135,12 +135,6 @@ internal static partial class LayerRules
             .Select(f => f.Key).FirstOrDefault();
 
     private static string ProjectOf(string name) => name.Split('.')[1];
-
-    /// <summary>The text with comments, string and character literals blanked out.</summary>
-    public static string CodeOnly(string text) => NotCode().Replace(text, m => m.Value.StartsWith("//", StringComparison.Ordinal) || m.Value.StartsWith("/*", StringComparison.Ordinal) ? " " : "\"\"");
-
-    [GeneratedRegex(@"//[^\n]*|/\*.*?\*/|@""(?:[^""]|"""")*""|\$?""(?:[^""\\\n]|\\.)*""|'(?:[^'\\\n]|\\.)+'", RegexOptions.Singleline)]
-    private static partial Regex NotCode();
 
     [GeneratedRegex(@"^\s*namespace\s+([\w.]+)", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();

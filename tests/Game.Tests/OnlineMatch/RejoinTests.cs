@@ -17,8 +17,9 @@ public sealed class RejoinTests
     [Fact]
     public void A_player_cut_off_for_three_seconds_mid_match_plays_on_and_every_device_names_the_same_winner()
     {
-        // Both sides count a connection as dropped after 1.5 s of silence, so a 3 s cut is a real drop.
-        using var rig = new OnlineRig(delay: TimeSpan.FromMilliseconds(1), disconnectTimeout: TimeSpan.FromSeconds(1.5))
+        // Both sides count a connection as dropped after 2 s of silence, so a 3 s cut is a real drop; a shorter
+        // timeout drops connections on a busy machine before the match begins.
+        using var rig = new OnlineRig(delay: TimeSpan.FromMilliseconds(1), disconnectTimeout: TimeSpan.FromSeconds(2))
         {
             Deadline = TimeSpan.FromSeconds(60),
         };

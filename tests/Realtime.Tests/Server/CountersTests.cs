@@ -42,6 +42,9 @@ public sealed class CountersTests : IDisposable
         }
 
         var counters = _net.Server.Counters;
+        // A peer hears of its end before the server's thread has counted it.
+        _net.WaitUntil(() => counters.ConnectionsEnded(DisconnectCause.ProtocolViolation) + counters.ConnectionsEnded(DisconnectCause.RateLimited)
+            + counters.ConnectionsEnded(DisconnectCause.VersionMismatch) >= 3, "the server has counted the three ends");
         Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.ProtocolViolation));
         Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.RateLimited));
         Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.VersionMismatch));
