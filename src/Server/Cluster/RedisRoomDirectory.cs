@@ -65,6 +65,10 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         var options = ConfigurationOptions.Parse(endpoint);
         options.AbortOnConnectFail = true;
         options.ConnectTimeout = 5_000;
+        // The rooms server claims names under its lock: a Redis that is away must refuse at once, not
+        // queue the command for seconds while every room of the node waits.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.SyncTimeout = 1_000;
         options.ClientName = $"zv-rooms-{node}";
         var redis = await ConnectionMultiplexer.ConnectAsync(options);
         // Once up, a lost connection is retried for as long as the node runs.
@@ -87,16 +91,22 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
 
     public bool TryClaim(string room)
     {
+        if (!_redis.IsConnected) return ClaimedHereOnly(room, "not connected");
         try
         {
             return _db.StringSet(NameKey(room), NodeName, Expiry, When.NotExists);
         }
         catch (Exception unreachable) when (unreachable is RedisException or TimeoutException)
         {
-            // Rooms go on while Redis is away; the heartbeat writes the claim once it is back.
-            _log.LogWarning("redis unreachable, room name '{Room}' claimed on this node only: {Reason}", room, unreachable.Message);
-            return true;
+            return ClaimedHereOnly(room, unreachable.Message);
         }
+    }
+
+    /// <summary>Rooms go on while Redis is away; the heartbeat writes the claim once it is back.</summary>
+    private bool ClaimedHereOnly(string room, string reason)
+    {
+        _log.LogWarning("redis unreachable, room name '{Room}' claimed on this node only: {Reason}", room, reason);
+        return true;
     }
 
     public void Publish(DirectoryRoom room, bool removed)
