@@ -25,7 +25,8 @@ internal static class ClusterLoad
         var nodes = new List<ClusterNodeProcess>();
         try
         {
-            for (int n = 0; n < nodeCount; n++) nodes.Add(new ClusterNodeProcess(redis, keyFile, rooms / nodeCount + 200));
+            string cluster = $"roomsload-{Environment.ProcessId}";
+            for (int n = 0; n < nodeCount; n++) nodes.Add(new ClusterNodeProcess(redis, cluster, keyFile, rooms / nodeCount + 200));
             foreach (var node in nodes) node.WaitRegistered(TimeSpan.FromSeconds(60));
             int clientCount = rooms * 3;
             int threadsPerNode = Math.Max(1, threads / nodeCount);

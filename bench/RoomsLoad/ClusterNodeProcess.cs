@@ -17,13 +17,14 @@ internal sealed class ClusterNodeProcess : IDisposable
     private readonly string _data = Directory.CreateTempSubdirectory("zv-roomsload-node-").FullName;
     private readonly ConcurrentQueue<string> _output = new();
 
-    public ClusterNodeProcess(string redis, string keyFile, int maxRooms)
+    /// <param name="cluster">The run's own cluster name, so that nothing else in the same Redis meets it.</param>
+    public ClusterNodeProcess(string redis, string cluster, string keyFile, int maxRooms)
     {
         Port = FreeUdpPort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in new[] { Executable, "--data", _data, "--bind", "127.0.0.1", "--port", "0",
             "--rooms-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--redis", redis,
-            "--public-address", $"127.0.0.1:{Port}", "--ticket-key-file", keyFile,
+            "--public-address", $"127.0.0.1:{Port}", "--cluster", cluster, "--ticket-key-file", keyFile,
             "--max-rooms", maxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture), "--rooms-per-address", "32" })
         {
             start.ArgumentList.Add(arg);

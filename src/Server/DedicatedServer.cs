@@ -48,7 +48,7 @@ internal sealed class DedicatedServer : IAsyncDisposable
 
         byte[] ticketKey = settings.TicketKeyFile is null ? TicketKeyFile.MakeForThisProcess() : TicketKeyFile.Read(settings.TicketKeyFile);
         var directory = settings.Redis is { } redis
-            ? await ConnectClusterAsync(redis, settings.PublicAddress!, settings.TicketKeyFile is not null, log)
+            ? await ConnectClusterAsync(redis, settings.ClusterName, settings.PublicAddress!, settings.TicketKeyFile is not null, log)
             : null;
         var roomsOptions = new RoomsServerOptions
         {
@@ -146,7 +146,7 @@ internal sealed class DedicatedServer : IAsyncDisposable
         await _services.DisposeAsync();
     }
 
-    private static async Task<RedisRoomDirectory> ConnectClusterAsync(string redis, string publicAddress, bool sharedKey, ILogger log)
+    private static async Task<RedisRoomDirectory> ConnectClusterAsync(string redis, string cluster, string publicAddress, bool sharedKey, ILogger log)
     {
         if (!sharedKey)
         {
@@ -154,7 +154,7 @@ internal sealed class DedicatedServer : IAsyncDisposable
         }
         try
         {
-            return await RedisRoomDirectory.ConnectAsync(redis, publicAddress, publicAddress, log);
+            return await RedisRoomDirectory.ConnectAsync(redis, cluster, publicAddress, publicAddress, log);
         }
         catch (StackExchange.Redis.RedisConnectionException unreachable)
         {

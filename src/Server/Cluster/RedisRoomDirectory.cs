@@ -15,16 +15,18 @@ namespace ZizuziVedi.Server.Cluster;
 /// lost message missed.
 /// </summary>
 /// <remarks>
-/// Keys: <c>zv:node:{node}</c> (the address clients reach the node at), <c>zv:rooms:{node}</c> (room name →
-/// "players max open visible"), <c>zv:name:{room}</c> (the node holding the name); channel <c>zv:rooms</c>.
+/// Keys, under the cluster's name (default "zv"): <c>zv:node:{node}</c> (the address clients reach the node
+/// at), <c>zv:rooms:{node}</c> (room name → "players max open visible"), <c>zv:name:{room}</c> (the node
+/// holding the name); channel <c>zv:rooms</c>. Clusters of other names share the Redis without meeting.
 /// </remarks>
 internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
 {
     public static readonly TimeSpan Expiry = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan HeartbeatInterval = TimeSpan.FromSeconds(1);
-    private static readonly RedisChannel Channel = RedisChannel.Literal("zv:rooms");
     private const string ReleaseScript = "if redis.call('get', KEYS[1]) == ARGV[1] then return redis.call('del', KEYS[1]) end return 0";
 
+    private readonly string _prefix;
+    private readonly RedisChannel _channel;
     private readonly ConnectionMultiplexer _redis;
     private readonly IDatabase _db;
     private readonly string _address;
@@ -39,14 +41,16 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
     /// <summary>The other nodes registered at the last heartbeat.</summary>
     private volatile string[] _liveNodes = [];
 
-    private RedisRoomDirectory(ConnectionMultiplexer redis, string node, string address, ILogger log)
+    private RedisRoomDirectory(ConnectionMultiplexer redis, string cluster, string node, string address, ILogger log)
     {
+        _prefix = cluster + ":";
+        _channel = RedisChannel.Literal(_prefix + "rooms");
         _redis = redis;
         _db = redis.GetDatabase();
         NodeName = node;
         _address = address;
         _log = log;
-        _redis.GetSubscriber().Subscribe(Channel, (_, message) => Heard(message!));
+        _redis.GetSubscriber().Subscribe(_channel, (_, message) => Heard(message!));
         Beat();
         _heartbeat = Task.Run(HeartbeatAsync);
     }
@@ -60,7 +64,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
 
     /// <summary>Connects to Redis at <paramref name="endpoint"/> (HOST:PORT) and registers the node.</summary>
     /// <exception cref="RedisConnectionException">Redis cannot be reached.</exception>
-    public static async Task<RedisRoomDirectory> ConnectAsync(string endpoint, string node, string address, ILogger log)
+    public static async Task<RedisRoomDirectory> ConnectAsync(string endpoint, string cluster, string node, string address, ILogger log)
     {
         var options = ConfigurationOptions.Parse(endpoint);
         options.AbortOnConnectFail = true;
@@ -74,11 +78,13 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         // Once up, a lost connection is retried for as long as the node runs.
         redis.ConnectionFailed += (_, e) => log.LogWarning("redis connection lost ({Failure}); retrying", e.FailureType);
         redis.ConnectionRestored += (_, _) => log.LogInformation("redis connection restored");
-        return new RedisRoomDirectory(redis, node, address, log);
+        return new RedisRoomDirectory(redis, cluster, node, address, log);
     }
 
+    /// <remarks>A node is known from the last heartbeat's read, or sooner from a change it published.</remarks>
     public string? LeastLoadedNode() =>
-        _liveNodes.OrderBy(node => _others.TryGetValue(node, out var rooms) ? rooms.Count : 0).ThenBy(node => node, StringComparer.Ordinal).FirstOrDefault();
+        _liveNodes.Union(_others.Where(n => !n.Value.IsEmpty).Select(n => n.Key))
+            .OrderBy(node => _others.TryGetValue(node, out var rooms) ? rooms.Count : 0).ThenBy(node => node, StringComparer.Ordinal).FirstOrDefault();
 
     public DirectoryRoom? Find(string room)
     {
@@ -125,7 +131,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
             {
                 _db.HashSet(RoomsKey(NodeName), room.Name, entry, flags: CommandFlags.FireAndForget);
             }
-            _db.Publish(Channel, $"{NodeName}\n{room.Name}\n{(removed ? "" : entry)}", CommandFlags.FireAndForget);
+            _db.Publish(_channel, $"{NodeName}\n{room.Name}\n{(removed ? "" : entry)}", CommandFlags.FireAndForget);
         }
         catch (Exception unreachable) when (unreachable is RedisException or TimeoutException)
         {
@@ -206,9 +212,9 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
         var live = new HashSet<string>(StringComparer.Ordinal);
         foreach (var endpoint in _redis.GetEndPoints())
         {
-            foreach (var key in _redis.GetServer(endpoint).Keys(pattern: "zv:node:*", pageSize: 1000))
+            foreach (var key in _redis.GetServer(endpoint).Keys(pattern: NodeKey("*").ToString(), pageSize: 1000))
             {
-                string node = key.ToString()["zv:node:".Length..];
+                string node = key.ToString()[(_prefix.Length + "node:".Length)..];
                 if (node != NodeName) live.Add(node);
             }
         }
@@ -251,9 +257,9 @@ internal sealed class RedisRoomDirectory : IRoomDirectory, IAsyncDisposable
             : null;
     }
 
-    private static RedisKey NodeKey(string node) => $"zv:node:{node}";
-    private static RedisKey RoomsKey(string node) => $"zv:rooms:{node}";
-    private static RedisKey NameKey(string room) => $"zv:name:{room}";
+    private RedisKey NodeKey(string node) => $"{_prefix}node:{node}";
+    private RedisKey RoomsKey(string node) => $"{_prefix}rooms:{node}";
+    private RedisKey NameKey(string room) => $"{_prefix}name:{room}";
 
     public async ValueTask DisposeAsync()
     {

@@ -33,6 +33,8 @@ internal static class ServerOptionTable
         new("redis", "HOST:PORT", "a Redis server shared by every node: the rooms cluster (with --public-address and a shared --ticket-key-file) and the services' rate limits are kept there for all of them",
             "none: a server on its own", (s, v) => s.Redis = Endpoint(v)),
         new("public-address", "HOST:PORT", "where clients reach this node's rooms; names the node in the cluster", null, (s, v) => s.PublicAddress = Endpoint(v)),
+        new("cluster", "NAME", "the rooms cluster's name in Redis: nodes of one name share a lobby, others in the same Redis never meet them", Defaults.ClusterName,
+            (s, v) => s.ClusterName = ClusterName(v)),
         new("max-rooms", "N", "rooms this node holds; in a cluster, further rooms are made on the least loaded node", Text(Defaults.MaxRooms), (s, v) => s.MaxRooms = Positive(v)),
         new("rooms-per-address", "N", "rooms connections one address may hold", "32", (s, v) => s.RoomsPerAddress = Positive(v)),
         new("log-format", "text|json", "log lines as plain text or one JSON object each", "text", (s, v) => s.LogFormat = Format(v)),
@@ -84,6 +86,11 @@ internal static class ServerOptionTable
             ? text
             : throw new FormatException("HOST:PORT, such as 127.0.0.1:6379");
     }
+
+    private static string ClusterName(string text) =>
+        text.Length is > 0 and <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')
+            ? text
+            : throw new FormatException("1 to 64 letters, digits, '-' or '_'");
 
     private static string Address(string text) =>
         IPAddress.TryParse(text, out _) ? text : throw new FormatException("an IP address such as 0.0.0.0, 127.0.0.1 or ::");

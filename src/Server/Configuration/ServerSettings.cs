@@ -17,6 +17,8 @@ internal sealed class ServerSettings
     public string? Redis { get; set; }
     /// <summary>HOST:PORT clients reach this node's rooms at; names the node in the cluster.</summary>
     public string? PublicAddress { get; set; }
+    /// <summary>Names the cluster in Redis: the nodes of one name share a lobby.</summary>
+    public string ClusterName { get; set; } = "zv";
     public int MaxRooms { get; set; } = new Realtime.Server.RoomsServerOptions().MaxRooms;
     public int RoomsPerAddress { get; set; } = new Realtime.Server.RoomsServerOptions().MaxConnectionsPerAddress;
     public int RatePerPlayer { get; set; } = new Services.RateLimitSettings().RequestsPerPlayer;

@@ -99,7 +99,7 @@ public sealed class ClusterLobbyTests : IDisposable
         string name = $"travel-{_tag}";
         host.Rooms.CreateRoom(name, new Realtime.Client.RoomOptions { MaxPlayers = 4 });
         ListeningClient[] all = [host, fromList, atRandom, byName, missing];
-        ListeningClient.WaitAll(all, () => fromList.Listed.ContainsKey(name), "node A lists the room of node B");
+        ListeningClient.WaitAll(all, () => fromList.Listed.ContainsKey(name) && atRandom.Listed.ContainsKey(name), "nodes A and C list the room of node B");
         var states = new List<(Realtime.Client.ClientState, Realtime.Client.ClientState)>();
         int disconnects = 0, welcomes = 0, joined = 0;
         fromList.Rooms.StateChanged += (from, to) => states.Add((from, to));
@@ -112,7 +112,8 @@ public sealed class ClusterLobbyTests : IDisposable
         atRandom.Rooms.JoinRandomRoom();
         byName.Rooms.JoinRoom(name);
         missing.Rooms.JoinRoom($"nowhere-{_tag}");
-        ListeningClient.WaitAll(all, () => atRandom.Rooms.InRoom && byName.Rooms.InRoom && missing.LastFailure is not null && host.Rooms.CurrentRoom!.PlayerCount == 4,
+        ListeningClient.WaitAll(all, () => atRandom.Rooms.InRoom && byName.Rooms.InRoom && missing.LastFailure is not null
+            && new[] { host, fromList, atRandom, byName }.All(p => p.Rooms.CurrentRoom?.PlayerCount == 4),
             "the others join through nodes C and A, and a missing room is refused");
 
         Assert.Equal(
@@ -145,6 +146,10 @@ public sealed class ClusterLobbyTests : IDisposable
         string here = $"here-{_tag}", there = $"there-{_tag}";
         first.Rooms.CreateRoom(here);
         ListeningClient.WaitAll(all, () => first.Rooms.InRoom && elsewhere.Listed.ContainsKey(here), "the first room is made on the first node");
+        // A room of the other node, listed on the first: the first node knows the other is there.
+        using var anchor = nodes[1].Client("Anchor");
+        anchor.Rooms.CreateRoom($"anchor-{_tag}");
+        ListeningClient.WaitAll([.. all, anchor], () => second.Listed.ContainsKey($"anchor-{_tag}"), "the first node lists a room of the other");
         // The first node holds one room at most: the second one can only be made on the other node.
         int welcomes = 0;
         second.Rooms.ConnectedToMatchmaking += () => welcomes++;
@@ -152,11 +157,11 @@ public sealed class ClusterLobbyTests : IDisposable
         second.Rooms.CreateRoom(there, new Realtime.Client.RoomOptions { MaxPlayers = 2 });
         ListeningClient.WaitAll(all, () => second.Rooms.InRoom, "the second room is made");
         elsewhere.Rooms.JoinRoom(there);
-        ListeningClient.WaitAll(all, () => elsewhere.Rooms.InRoom, "a client of the second node joins it");
+        ListeningClient.WaitAll(all, () => elsewhere.Rooms.InRoom && second.Rooms.CurrentRoom!.PlayerCount == 2, "a client of the second node joins it");
 
         Assert.Equal(0, welcomes);
         Assert.Equal(there, second.Rooms.CurrentRoom!.Name);
         Assert.Equal(2, second.Rooms.CurrentRoom.MaxPlayers);
-        Assert.Equal(2, second.Rooms.CurrentRoom.PlayerCount);
+        Assert.True(anchor.Rooms.InRoom);
     }
 }
