@@ -112,8 +112,9 @@ public sealed class ClusterLobbyTests : IDisposable
         atRandom.Rooms.JoinRandomRoom();
         byName.Rooms.JoinRoom(name);
         missing.Rooms.JoinRoom($"nowhere-{_tag}");
-        ListeningClient.WaitAll(all, () => atRandom.Rooms.InRoom && byName.Rooms.InRoom && missing.LastFailure is not null && host.Rooms.CurrentRoom!.PlayerCount == 4,
-            "the others join through nodes C and A, and a missing room is refused");
+        ListeningClient.WaitAll(all, () => atRandom.Rooms.InRoom && byName.Rooms.InRoom && missing.LastFailure is not null
+                && new[] { host, fromList, atRandom, byName }.All(p => p.Rooms.CurrentRoom?.PlayerCount == 4),
+            "the others join through nodes C and A, every player hears of all four, and a missing room is refused");
 
         Assert.Equal(
             [(Realtime.Client.ClientState.InLobby, Realtime.Client.ClientState.Joining), (Realtime.Client.ClientState.Joining, Realtime.Client.ClientState.Joined)],
