@@ -31,21 +31,30 @@ internal sealed partial class ClusterNode : IDisposable
     public string Output => _process.AllOutput;
 
     /// <summary>Starts <paramref name="count"/> nodes that share one ticket key.</summary>
+    /// <param name="redis">The Redis the nodes meet in; by default a redis-server of this cluster's own, so that
+    /// no other test's nodes, rooms or names (nor those a killed node of an earlier run left to expire) are in it.</param>
     /// <param name="firstNodeArgs">More options for the first node only.</param>
     public static ClusterNodes StartCluster(int count, TempFolder folder, string? redis = null, string[]? firstNodeArgs = null)
     {
         string key = folder.File("ticket.key");
         File.WriteAllText(key, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)));
-        redis ??= RedisFactAttribute.Endpoint!;
+        ThrowawayRedis? own = null;
+        if (redis is null)
+        {
+            own = ThrowawayRedis.Create();
+            own.Start();
+            redis = own.Endpoint;
+        }
         var nodes = new List<ClusterNode>();
         try
         {
             for (int i = 0; i < count; i++) nodes.Add(new ClusterNode(redis, key, i == 0 ? firstNodeArgs ?? [] : []));
-            return new ClusterNodes([.. nodes]);
+            return new ClusterNodes([.. nodes], own);
         }
         catch
         {
             foreach (var node in nodes) node.Dispose();
+            own?.Dispose();
             throw;
         }
     }
@@ -95,13 +104,14 @@ internal sealed partial class ClusterNode : IDisposable
 }
 
 /// <summary>The nodes of one test's cluster, stopped together.</summary>
-internal sealed class ClusterNodes(ClusterNode[] nodes) : IDisposable
+internal sealed class ClusterNodes(ClusterNode[] nodes, ThrowawayRedis? redis) : IDisposable
 {
     public ClusterNode this[int index] => nodes[index];
 
     public void Dispose()
     {
         foreach (var node in nodes) node.Dispose();
+        redis?.Dispose();
     }
 }
 
