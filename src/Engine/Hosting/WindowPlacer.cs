@@ -42,8 +42,16 @@ internal sealed class WindowPlacer(SettingsStore? store)
     /// <summary>F11, or Enter while Alt is held, switches full screen.</summary>
     public void HandleKeys(InputState input)
     {
-        var alt = input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt);
-        if (input.WasKeyPressed(Key.F11) || alt && input.WasKeyPressed(Key.Enter)) ToggleFullscreen();
+        if (AsksToSwitchFullscreen(input)) ToggleFullscreen();
+    }
+
+    /// <summary>Whether this frame's keys ask for full screen to be switched: F11, or Enter with Alt held or
+    /// pressed in the same frame (a quick Alt+Enter can be pressed and let go inside one frame).</summary>
+    internal static bool AsksToSwitchFullscreen(InputState input)
+    {
+        var alt = input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt)
+            || input.WasKeyPressed(Key.LeftAlt) || input.WasKeyPressed(Key.RightAlt);
+        return input.WasKeyPressed(Key.F11) || alt && input.WasKeyPressed(Key.Enter);
     }
 
     public void ToggleFullscreen()

@@ -193,6 +193,43 @@ public sealed class WindowInputSamplerTests
     }
 
     [Fact]
+    public void A_quick_alt_enter_inside_one_frame_switches_full_screen_and_enter_alone_does_not()
+    {
+        using var engine = new HeadlessGame();
+        var sampler = new WindowInputSampler();
+        var window = new RawWindow();
+        var input = engine.Runtime.Input;
+
+        // Alt and Enter both pressed and let go between two frames, as a quick chord is.
+        window.Tap(Key.LeftAlt);
+        window.Tap(Key.Enter);
+        sampler.Sample(window, input);
+        Assert.False(input.IsKeyDown(Key.LeftAlt));
+        Assert.True(WindowPlacer.AsksToSwitchFullscreen(input));
+        engine.Runtime.RunFrame(engine.FrameTime);
+
+        window.Tap(Key.Enter);
+        sampler.Sample(window, input);
+        Assert.False(WindowPlacer.AsksToSwitchFullscreen(input));
+        engine.Runtime.RunFrame(engine.FrameTime);
+
+        // Alt held from an earlier frame, Enter tapped now.
+        window.Hold(Key.RightAlt, true);
+        sampler.Sample(window, input);
+        Assert.False(WindowPlacer.AsksToSwitchFullscreen(input));
+        engine.Runtime.RunFrame(engine.FrameTime);
+        window.Tap(Key.Enter);
+        sampler.Sample(window, input);
+        Assert.True(WindowPlacer.AsksToSwitchFullscreen(input));
+        engine.Runtime.RunFrame(engine.FrameTime);
+        window.Hold(Key.RightAlt, false);
+
+        window.Tap(Key.F11);
+        sampler.Sample(window, input);
+        Assert.True(WindowPlacer.AsksToSwitchFullscreen(input));
+    }
+
+    [Fact]
     public void The_shipped_native_library_names_the_button_callback_the_window_hooks()
     {
         var library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");

@@ -11,7 +11,7 @@ public sealed class ClusterMatchTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [RedisFact]
+    [RedisInstalledFact]
     public void Two_games_entering_through_different_nodes_play_one_match_in_one_room_with_the_same_winner()
     {
         using var nodes = ClusterNode.StartCluster(3, _folder);

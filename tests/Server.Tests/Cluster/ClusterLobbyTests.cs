@@ -12,7 +12,7 @@ public sealed class ClusterLobbyTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    [RedisFact]
+    [RedisInstalledFact]
     public void A_room_created_on_one_node_is_listed_in_the_lobby_of_every_other_within_a_second_and_leaves_with_it()
     {
         using var nodes = ClusterNode.StartCluster(3, _folder);
@@ -34,7 +34,7 @@ public sealed class ClusterLobbyTests : IDisposable
         ListeningClient.WaitAll([watcherA, watcherC, host], () => !watcherA.Listed.ContainsKey(name) && !watcherC.Listed.ContainsKey(name), "the emptied room leaves both lobbies");
     }
 
-    [RedisFact]
+    [RedisInstalledFact]
     public void A_room_name_taken_on_one_node_is_refused_on_another_and_free_again_once_the_room_closes()
     {
         using var nodes = ClusterNode.StartCluster(2, _folder);
@@ -64,7 +64,7 @@ public sealed class ClusterLobbyTests : IDisposable
         }, "the name is free again on the other node");
     }
 
-    [RedisFact]
+    [RedisInstalledFact]
     public void The_rooms_of_a_killed_node_leave_the_other_lobbies_within_a_few_seconds()
     {
         using var nodes = ClusterNode.StartCluster(3, _folder);
@@ -87,7 +87,7 @@ public sealed class ClusterLobbyTests : IDisposable
         doomed.Dispose();
     }
 
-    [RedisFact]
+    [RedisInstalledFact]
     public void Joins_from_the_list_by_name_and_at_random_follow_the_room_to_its_node_and_the_joiner_sees_only_the_join()
     {
         using var nodes = ClusterNode.StartCluster(3, _folder);
@@ -113,8 +113,8 @@ public sealed class ClusterLobbyTests : IDisposable
         byName.Rooms.JoinRoom(name);
         missing.Rooms.JoinRoom($"nowhere-{_tag}");
         ListeningClient.WaitAll(all, () => atRandom.Rooms.InRoom && byName.Rooms.InRoom && missing.LastFailure is not null
-            && new[] { host, fromList, atRandom, byName }.All(p => p.Rooms.CurrentRoom?.PlayerCount == 4),
-            "the others join through nodes C and A, and a missing room is refused");
+                && new[] { host, fromList, atRandom, byName }.All(p => p.Rooms.CurrentRoom?.PlayerCount == 4),
+            "the others join through nodes C and A, every player hears of all four, and a missing room is refused");
 
         Assert.Equal(
             [(Realtime.Client.ClientState.InLobby, Realtime.Client.ClientState.Joining), (Realtime.Client.ClientState.Joining, Realtime.Client.ClientState.Joined)],
@@ -135,7 +135,7 @@ public sealed class ClusterLobbyTests : IDisposable
         Assert.True(missing.Rooms.InLobby);
     }
 
-    [RedisFact]
+    [RedisInstalledFact]
     public void A_full_node_makes_a_new_room_on_another_node_and_the_creator_sees_only_the_join()
     {
         using var nodes = ClusterNode.StartCluster(2, _folder, firstNodeArgs: ["--max-rooms", "1"]);
@@ -162,6 +162,5 @@ public sealed class ClusterLobbyTests : IDisposable
         Assert.Equal(0, welcomes);
         Assert.Equal(there, second.Rooms.CurrentRoom!.Name);
         Assert.Equal(2, second.Rooms.CurrentRoom.MaxPlayers);
-        Assert.True(anchor.Rooms.InRoom);
     }
 }

@@ -13,12 +13,12 @@ internal sealed partial class ClusterNode : IDisposable
     private readonly ServerProcess _process;
     private readonly HttpClient _http;
 
-    private ClusterNode(string redis, string cluster, string keyFile, string[] extra)
+    private ClusterNode(string redis, string keyFile, string[] extra)
     {
         RoomsPort = FreePort.Tcp();
         _process = ServerProcess.Start(["--data", _data.Path, "--bind", "127.0.0.1", "--port", "0",
             "--rooms-port", RoomsPort.ToString(CultureInfo.InvariantCulture), "--redis", redis,
-            "--public-address", $"127.0.0.1:{RoomsPort}", "--cluster", cluster, "--ticket-key-file", keyFile, .. extra]);
+            "--public-address", $"127.0.0.1:{RoomsPort}", "--ticket-key-file", keyFile, .. extra]);
         _process.WaitForLine(l => l.EndsWith("] ready", StringComparison.Ordinal), "saying it is ready");
         string listening = _process.WaitForLine(l => l.Contains("game services listening on", StringComparison.Ordinal), "with the services address");
         _http = new HttpClient { BaseAddress = new Uri(ServicesUrlPattern().Match(listening).Value), Timeout = TimeSpan.FromSeconds(30) };
@@ -30,23 +30,30 @@ internal sealed partial class ClusterNode : IDisposable
 
     public string Output => _process.AllOutput;
 
-    /// <summary>Starts <paramref name="count"/> nodes that share one ticket key, in a cluster of their own: other tests' clusters in the same Redis never meet it.</summary>
+    /// <summary>Starts <paramref name="count"/> nodes that share one ticket key.</summary>
+    /// <param name="redis">The Redis the nodes meet in; by default a redis-server of this cluster's own, so that
+    /// no other test's nodes, rooms or names (nor those a killed node of an earlier run left to expire) are in it.</param>
     /// <param name="firstNodeArgs">More options for the first node only.</param>
     public static ClusterNodes StartCluster(int count, TempFolder folder, string? redis = null, string[]? firstNodeArgs = null)
     {
         string key = folder.File("ticket.key");
         File.WriteAllText(key, Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24)));
-        redis ??= RedisFactAttribute.Endpoint!;
-        string cluster = "test-" + Guid.NewGuid().ToString("N");
+        ThrowawayRedis? own = null;
+        if (redis is null)
+        {
+            own = ThrowawayRedis.Create();
+            redis = own.Endpoint;
+        }
         var nodes = new List<ClusterNode>();
         try
         {
-            for (int i = 0; i < count; i++) nodes.Add(new ClusterNode(redis, cluster, key, i == 0 ? firstNodeArgs ?? [] : []));
-            return new ClusterNodes([.. nodes]);
+            for (int i = 0; i < count; i++) nodes.Add(new ClusterNode(redis, key, i == 0 ? firstNodeArgs ?? [] : []));
+            return new ClusterNodes([.. nodes], own);
         }
         catch
         {
             foreach (var node in nodes) node.Dispose();
+            own?.Dispose();
             throw;
         }
     }
@@ -96,13 +103,14 @@ internal sealed partial class ClusterNode : IDisposable
 }
 
 /// <summary>The nodes of one test's cluster, stopped together.</summary>
-internal sealed class ClusterNodes(ClusterNode[] nodes) : IDisposable
+internal sealed class ClusterNodes(ClusterNode[] nodes, ThrowawayRedis? redis) : IDisposable
 {
     public ClusterNode this[int index] => nodes[index];
 
     public void Dispose()
     {
         foreach (var node in nodes) node.Dispose();
+        redis?.Dispose();
     }
 }
 
