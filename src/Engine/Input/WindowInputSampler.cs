@@ -53,7 +53,13 @@ public sealed class WindowInputSampler
         else _pending.Clear();
 
         Key pressed;
-        while ((pressed = source.NextKeyPressed()) != Key.None) input.KeyDown(pressed);
+        while ((pressed = source.NextKeyPressed()) != Key.None)
+        {
+            // A new press of a key still held means its release was missed (the window reports none while it
+            // switches full screen, say): the key was let go in between, so this press counts.
+            if (input.IsKeyDown(pressed)) input.KeyUp(pressed);
+            input.KeyDown(pressed);
+        }
         foreach (var key in AllKeys)
         {
             var down = source.IsKeyDown(key);

@@ -193,6 +193,26 @@ public sealed class WindowInputSamplerTests
     }
 
     [Fact]
+    public void A_new_press_of_a_key_whose_release_the_window_never_reported_counts_as_a_press()
+    {
+        using var engine = new HeadlessGame();
+        var sampler = new WindowInputSampler();
+        var window = new RawWindow();
+        var input = engine.Runtime.Input;
+
+        window.Hold(Key.Enter, true);
+        sampler.Sample(window, input);
+        Assert.True(input.WasKeyPressed(Key.Enter));
+        engine.Runtime.RunFrame(engine.FrameTime);
+
+        // The window still says Enter is down, yet a new press of it arrives: it was let go unseen.
+        window.Tap(Key.Enter);
+        sampler.Sample(window, input);
+        Assert.True(input.WasKeyPressed(Key.Enter));
+        Assert.True(input.IsKeyDown(Key.Enter));
+    }
+
+    [Fact]
     public void A_quick_alt_enter_inside_one_frame_switches_full_screen_and_enter_alone_does_not()
     {
         using var engine = new HeadlessGame();
