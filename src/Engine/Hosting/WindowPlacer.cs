@@ -45,12 +45,14 @@ internal sealed class WindowPlacer(SettingsStore? store)
         if (AsksToSwitchFullscreen(input)) ToggleFullscreen();
     }
 
-    /// <summary>Whether this frame's keys ask for full screen to be switched: F11, or Enter with Alt held or
-    /// pressed in the same frame (a quick Alt+Enter can be pressed and let go inside one frame).</summary>
+    /// <summary>Whether this frame's keys ask for full screen to be switched: F11, or Enter with Alt held, or
+    /// pressed or let go in the same frame (a quick Alt+Enter can be pressed and let go inside one frame, or have
+    /// its Alt go down in one frame and come up with the Enter in the next).</summary>
     internal static bool AsksToSwitchFullscreen(InputState input)
     {
         var alt = input.IsKeyDown(Key.LeftAlt) || input.IsKeyDown(Key.RightAlt)
-            || input.WasKeyPressed(Key.LeftAlt) || input.WasKeyPressed(Key.RightAlt);
+            || input.WasKeyPressed(Key.LeftAlt) || input.WasKeyPressed(Key.RightAlt)
+            || input.WasKeyReleased(Key.LeftAlt) || input.WasKeyReleased(Key.RightAlt);
         return input.WasKeyPressed(Key.F11) || alt && input.WasKeyPressed(Key.Enter);
     }
 

@@ -244,6 +244,17 @@ public sealed class WindowInputSamplerTests
         engine.Runtime.RunFrame(engine.FrameTime);
         window.Hold(Key.RightAlt, false);
 
+        // Alt went down in the last frame and comes up with a tapped Enter in this one.
+        window.Hold(Key.LeftAlt, true);
+        sampler.Sample(window, input);
+        Assert.False(WindowPlacer.AsksToSwitchFullscreen(input));
+        engine.Runtime.RunFrame(engine.FrameTime);
+        window.Tap(Key.Enter);
+        window.Hold(Key.LeftAlt, false);
+        sampler.Sample(window, input);
+        Assert.True(WindowPlacer.AsksToSwitchFullscreen(input));
+        engine.Runtime.RunFrame(engine.FrameTime);
+
         window.Tap(Key.F11);
         sampler.Sample(window, input);
         Assert.True(WindowPlacer.AsksToSwitchFullscreen(input));
