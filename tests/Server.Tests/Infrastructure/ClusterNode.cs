@@ -15,8 +15,10 @@ internal sealed partial class ClusterNode : IDisposable
 
     private ClusterNode(string redis, string keyFile, string[] extra)
     {
-        RoomsPort = FreePort.Tcp();
-        _process = ServerProcess.Start(["--data", _data.Path, "--bind", "127.0.0.1", "--port", "0",
+        // The services' port is chosen here too: with 0, the system could hand the services the number just
+        // picked for the rooms, whose port guard then finds it taken by its own process.
+        (RoomsPort, int servicesPort) = FreePort.TcpPair();
+        _process = ServerProcess.Start(["--data", _data.Path, "--bind", "127.0.0.1", "--port", servicesPort.ToString(CultureInfo.InvariantCulture),
             "--rooms-port", RoomsPort.ToString(CultureInfo.InvariantCulture), "--redis", redis,
             "--public-address", $"127.0.0.1:{RoomsPort}", "--ticket-key-file", keyFile, .. extra]);
         _process.WaitForLine(l => l.EndsWith("] ready", StringComparison.Ordinal), "saying it is ready");
