@@ -187,7 +187,7 @@ public sealed class RoomLifecycleTests : IDisposable
         var a = _net.Connect("A");
         var b = _net.Connect("B");
         var watcher = _net.Connect("W");
-        a.Client.CreateRoom("ttl", new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 400 });
+        a.Client.CreateRoom("ttl", new RoomOptions { MaxPlayers = 2, PlayerTtlMs = 2_000 });
         _net.WaitUntil(() => a.Client.InRoom, "A creates");
         b.Client.JoinRoom("ttl");
         _net.WaitUntil(() => b.Client.InRoom, "B joins");
