@@ -20,4 +20,18 @@ internal static class ChildProcess
         foreach (string argument in arguments) start.ArgumentList.Add(argument);
         return Process.Start(start)!;
     }
+
+    /// <summary>The processor time the process has used so far.</summary>
+    public static TimeSpan CpuTimeNow(this Process process)
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
+    /// <summary>The process's resident memory now.</summary>
+    public static long MemoryNow(this Process process)
+    {
+        process.Refresh();
+        return process.WorkingSet64;
+    }
 }

@@ -20,9 +20,9 @@ internal sealed class ClusterNodeProcess : IDisposable
     /// <param name="cluster">The run's own cluster name, so that nothing else in the same Redis meets it.</param>
     public ClusterNodeProcess(string redis, string cluster, string keyFile, int maxRooms)
     {
-        Port = FreeUdpPort();
+        (Port, int servicesPort) = FreePorts();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in new[] { Executable, "--data", _data, "--bind", "127.0.0.1", "--port", "0",
+        foreach (string arg in new[] { Executable, "--data", _data, "--bind", "127.0.0.1", "--port", servicesPort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--rooms-port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--redis", redis,
             "--public-address", $"127.0.0.1:{Port}", "--cluster", cluster, "--ticket-key-file", keyFile,
             "--max-rooms", maxRooms.ToString(System.Globalization.CultureInfo.InvariantCulture), "--rooms-per-address", "32" })
@@ -38,23 +38,9 @@ internal sealed class ClusterNodeProcess : IDisposable
 
     public int Port { get; }
 
-    public TimeSpan CpuTime
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime;
-        }
-    }
+    public TimeSpan CpuTime => _process.CpuTimeNow();
 
-    public long MemoryBytes
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.WorkingSet64;
-        }
-    }
+    public long MemoryBytes => _process.MemoryNow();
 
     /// <summary>Waits until the node has registered in Redis and its services are ready.</summary>
     public void WaitRegistered(TimeSpan limit)
@@ -68,11 +54,20 @@ internal sealed class ClusterNodeProcess : IDisposable
         }
     }
 
-    private static int FreeUdpPort()
+    /// <summary>A free UDP port for the rooms and a free TCP port of another number for the services: with
+    /// services on port 0 the system could hand them the rooms' number, which the rooms' port guard needs.</summary>
+    private static (int Rooms, int Services) FreePorts()
     {
         using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+        int rooms = ((IPEndPoint)probe.LocalEndPoint!).Port;
+        while (true)
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            int services = ((IPEndPoint)listener.LocalEndpoint).Port;
+            if (services != rooms) return (rooms, services);
+        }
     }
 
     public void Dispose()

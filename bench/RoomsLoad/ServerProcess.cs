@@ -21,23 +21,9 @@ internal sealed class ServerProcess : IDisposable
     public int Port { get; }
 
     /// <summary>The server process's resident memory now.</summary>
-    public long MemoryBytes
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.WorkingSet64;
-        }
-    }
+    public long MemoryBytes => _process.MemoryNow();
 
-    public TimeSpan CpuTime
-    {
-        get
-        {
-            _process.Refresh();
-            return _process.TotalProcessorTime;
-        }
-    }
+    public TimeSpan CpuTime => _process.CpuTimeNow();
 
     /// <summary>Starts this program again as a server and reads the port it bound.</summary>
     /// <param name="timed">Whether the server notes its own relay latency at its socket (<see cref="RelayTimingLayer"/>).</param>
