@@ -7,7 +7,8 @@ internal sealed record LoadOptions
 {
     public const string Usage = """
         options:
-          --entries N        board size before the load (default 1000000)
+          --entries N[,N…]   board size before the load (default 1000000); with several sizes the whole run is
+                             made for each in turn and the new-best rate of each size is compared with the first's
           --clients N        concurrent HTTP clients (default 32)
           --players N        signed-in players the clients act for (default 256)
           --seconds S        longest time of each load phase (default 10)
@@ -16,11 +17,13 @@ internal sealed record LoadOptions
           --store KIND       sqlite, postgres or both (default: both when ZV_TEST_POSTGRES is set, else sqlite)
           --data DIR         folder for the SQLite file (default: a new temp folder, removed afterwards)
           --server-process   run the services in a process of their own and report its CPU (default: in this one)
+          --phases LIST      the phases to run, comma-separated, of new-best, not-best, range, entry (default all)
           --baseline         run each phase first against bare routes of the same web framework (no middleware,
                              no database) and print the phase's rate and p99 as ratios to theirs
         """;
 
-    public int Entries { get; init; } = 1_000_000;
+    public IReadOnlyList<int> EntryCounts { get; init; } = [1_000_000];
+    public IReadOnlySet<string> Phases { get; init; } = AllPhases;
     public int Clients { get; init; } = 32;
     public int Players { get; init; } = 256;
     public TimeSpan PhaseTime { get; init; } = TimeSpan.FromSeconds(10);
@@ -30,6 +33,8 @@ internal sealed record LoadOptions
     public IReadOnlyList<string> Stores { get; init; } = [];
     public bool OwnProcess { get; init; }
     public bool Baseline { get; init; }
+
+    public static readonly IReadOnlySet<string> AllPhases = new HashSet<string> { "new-best", "not-best", "range", "entry" };
 
     public static LoadOptions? Parse(string[] args, string? postgres, out string? error)
     {
@@ -53,7 +58,8 @@ internal sealed record LoadOptions
             int number = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : -1;
             options = (args[i], value) switch
             {
-                ("--entries", _) when number > 0 => options with { Entries = number },
+                ("--entries", _) when Counts(value) is { } counts => options with { EntryCounts = counts },
+                ("--phases", _) when value.Split(',') is var names && names.All(AllPhases.Contains) => options with { Phases = names.ToHashSet() },
                 ("--clients", _) when number > 0 => options with { Clients = number },
                 ("--players", _) when number > 0 => options with { Players = number },
                 ("--seconds", _) when number > 0 => options with { PhaseTime = TimeSpan.FromSeconds(number) },
@@ -74,6 +80,12 @@ internal sealed record LoadOptions
             i += 2;
         }
         return options;
+    }
+
+    private static int[]? Counts(string value)
+    {
+        var counts = value.Split(',').Select(part => int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : -1).ToArray();
+        return counts.All(n => n > 0) ? counts : null;
     }
 
     private static LoadOptions? Fail(out string? error, string message)

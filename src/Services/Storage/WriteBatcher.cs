@@ -65,17 +65,23 @@ internal sealed class WriteBatcher : IAsyncDisposable
             using (await _dialect.EnterWriteAsync(CancellationToken.None))
             {
                 await using var connection = await _dialect.RentWriteAsync(CancellationToken.None);
-                await using var tx = await _dialect.BeginWriteAsync(connection.Connection, CancellationToken.None);
-                foreach (var pending in batch)
+                var tx = await _dialect.BeginWriteAsync(connection.Connection, CancellationToken.None);
+                try
                 {
-                    await connection.Command(tx, "SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
-                    if (!await pending.RunAsync(connection, tx))
+                    if (!await RunAllAsync(batch, connection, tx))
                     {
-                        await connection.Command(tx, "ROLLBACK TO SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
+                        // One write failed: the batch starts again with each write in a savepoint of its own, so that only the failing one is undone.
+                        await tx.RollbackAsync();
+                        await tx.DisposeAsync();
+                        tx = await _dialect.BeginWriteAsync(connection.Connection, CancellationToken.None);
+                        await RunEachInSavepointAsync(batch, connection, tx);
                     }
-                    await connection.Command(tx, "RELEASE SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
+                    await tx.CommitAsync();
                 }
-                await tx.CommitAsync();
+                finally
+                {
+                    await tx.DisposeAsync();
+                }
             }
             foreach (var pending in batch)
             {
@@ -92,9 +98,35 @@ internal sealed class WriteBatcher : IAsyncDisposable
         _dialect.AfterWrite(batch.Count);
     }
 
+    /// <summary>Runs every write of the batch in the one transaction; false as soon as one fails.</summary>
+    private static async Task<bool> RunAllAsync(List<IPendingWrite> batch, ConnectionLease connection, DbTransaction tx)
+    {
+        foreach (var pending in batch)
+        {
+            if (!await pending.RunAsync(connection, tx))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static async Task RunEachInSavepointAsync(List<IPendingWrite> batch, ConnectionLease connection, DbTransaction tx)
+    {
+        foreach (var pending in batch)
+        {
+            await connection.Command(tx, "SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
+            if (!await pending.RunAsync(connection, tx))
+            {
+                await connection.Command(tx, "ROLLBACK TO SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
+            }
+            await connection.Command(tx, "RELEASE SAVEPOINT batched_write", []).ExecuteNonQueryAsync();
+        }
+    }
+
     private interface IPendingWrite
     {
-        /// <summary>Runs the write; false when it threw (the error is kept for <see cref="Finish"/>).</summary>
+        /// <summary>Runs the write, again from the start when called again; false when it threw (the error is kept for <see cref="Finish"/>).</summary>
         Task<bool> RunAsync(ConnectionLease connection, DbTransaction tx);
 
         /// <summary>After the commit: hands over the result or the write's own error.</summary>
@@ -116,6 +148,8 @@ internal sealed class WriteBatcher : IAsyncDisposable
 
         public async Task<bool> RunAsync(ConnectionLease connection, DbTransaction tx)
         {
+            _result = default;
+            _error = null;
             if (ct.IsCancellationRequested)
             {
                 _error = new OperationCanceledException(ct);
