@@ -7,8 +7,9 @@ internal sealed record LoadOptions
 {
     public const string Usage = """
         options:
-          --entries N[,N…]   board size before the load (default 1000000); with several sizes the whole run is
-                             made for each in turn and the new-best rate of each size is compared with the first's
+          --entries N        board size before the load (default 1000000)
+          --compare-entries N  a second board of N entries in services of their own; the new-best phase takes
+                             turns on both boards (and the bare routes) and compares their rates
           --clients N        concurrent HTTP clients (default 32)
           --players N        signed-in players the clients act for (default 256)
           --seconds S        longest time of each load phase (default 10)
@@ -22,7 +23,8 @@ internal sealed record LoadOptions
                              no database) and print the phase's rate and p99 as ratios to theirs
         """;
 
-    public IReadOnlyList<int> EntryCounts { get; init; } = [1_000_000];
+    public int Entries { get; init; } = 1_000_000;
+    public int? CompareEntries { get; init; }
     public IReadOnlySet<string> Phases { get; init; } = AllPhases;
     public int Clients { get; init; } = 32;
     public int Players { get; init; } = 256;
@@ -58,7 +60,8 @@ internal sealed record LoadOptions
             int number = int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : -1;
             options = (args[i], value) switch
             {
-                ("--entries", _) when Counts(value) is { } counts => options with { EntryCounts = counts },
+                ("--entries", _) when number > 0 => options with { Entries = number },
+                ("--compare-entries", _) when number > 0 => options with { CompareEntries = number },
                 ("--phases", _) when value.Split(',') is var names && names.All(AllPhases.Contains) => options with { Phases = names.ToHashSet() },
                 ("--clients", _) when number > 0 => options with { Clients = number },
                 ("--players", _) when number > 0 => options with { Players = number },
@@ -80,12 +83,6 @@ internal sealed record LoadOptions
             i += 2;
         }
         return options;
-    }
-
-    private static int[]? Counts(string value)
-    {
-        var counts = value.Split(',').Select(part => int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : -1).ToArray();
-        return counts.All(n => n > 0) ? counts : null;
     }
 
     private static LoadOptions? Fail(out string? error, string message)

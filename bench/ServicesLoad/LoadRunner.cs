@@ -4,6 +4,9 @@ using System.Text;
 
 namespace ZizuziVedi.ServicesLoad;
 
+/// <summary>A server under load: its client, the tokens of its signed-in players, and the request of the phase for a player.</summary>
+internal sealed record LoadTarget(HttpClient Http, ServicesProcess Server, IReadOnlyList<string> Tokens, Func<int, long, HttpRequestMessage> MakeRequest);
+
 /// <summary>Runs load: workers send requests back to back until the time or the request budget runs out.</summary>
 internal static class LoadRunner
 {
@@ -16,29 +19,27 @@ internal static class LoadRunner
     }
 
     /// <summary>
-    /// One phase against two servers, in turns of a fifth of the phase each (<paramref name="first"/>'s
-    /// turn first), so that a machine whose other load comes and goes weighs on both alike.
+    /// One phase against several servers, in turns of a fifth of the phase each (in the order given),
+    /// so that a machine whose other load comes and goes weighs on all alike.
     /// </summary>
-    public static async Task<(PhaseResult First, PhaseResult Second)> RunInTurnsAsync(string name, LoadOptions options, IReadOnlyList<string> tokens,
-        (HttpClient Http, ServicesProcess Server) first, (HttpClient Http, ServicesProcess Server) second, Func<int, long, HttpRequestMessage> makeRequest)
+    public static async Task<PhaseResult[]> RunInTurnsAsync(string name, LoadOptions options, IReadOnlyList<LoadTarget> targets)
     {
         const int Turns = 5;
-        var recorders = new[] { new LatencyRecorder(options.Clients), new LatencyRecorder(options.Clients) };
-        var walls = new TimeSpan[2];
-        var cpus = new TimeSpan?[2];
-        var targets = new[] { first, second };
+        var recorders = targets.Select(_ => new LatencyRecorder(options.Clients)).ToArray();
+        var walls = new TimeSpan[targets.Count];
+        var cpus = new TimeSpan?[targets.Count];
         for (int turn = 0; turn < Turns; turn++)
         {
-            for (int side = 0; side < 2; side++)
+            for (int side = 0; side < targets.Count; side++)
             {
-                var (wall, cpu) = await RunSliceAsync(targets[side].Http, tokens, options, targets[side].Server, makeRequest, recorders[side],
+                var target = targets[side];
+                var (wall, cpu) = await RunSliceAsync(target.Http, target.Tokens, options, target.Server, target.MakeRequest, recorders[side],
                     options.PhaseTime / Turns, options.PhaseRequests / Turns);
                 walls[side] += wall;
                 cpus[side] = cpu is { } used ? (cpus[side] ?? TimeSpan.Zero) + used : null;
             }
         }
-        PhaseResult Result(int side) => recorders[side].Summarise(name, walls[side], cpus[side] is { } used ? used / walls[side] : null);
-        return (Result(0), Result(1));
+        return targets.Select((_, side) => recorders[side].Summarise(name, walls[side], cpus[side] is { } used ? used / walls[side] : null)).ToArray();
     }
 
     /// <summary>Load for at most <paramref name="time"/> and <paramref name="requests"/>, recorded into <paramref name="recorder"/>; its wall time and the server's CPU time, when known.</summary>

@@ -1,8 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Text.Json;
-using ZizuziVedi.Services.Storage;
 
 namespace ZizuziVedi.ServicesLoad;
 
@@ -14,7 +10,7 @@ namespace ZizuziVedi.ServicesLoad;
 /// </summary>
 public static class Program
 {
-    private const string Board = "Brisko";
+    private const string Board = BoardUnderLoad.Board;
 
     public static async Task<int> Main(string[] args)
     {
@@ -34,154 +30,79 @@ public static class Program
             Console.Error.WriteLine(LoadOptions.Usage);
             return 2;
         }
-        Console.WriteLine($"{string.Join(" then ", options.EntryCounts.Select(n => n.ToString("N0", CultureInfo.InvariantCulture)))} entries ({(options.GameScores ? "game scores" : "uniform scores")}), {options.Clients} clients, " +
+        string compared = options.CompareEntries is { } small ? string.Create(CultureInfo.InvariantCulture, $" (new bests also on {small:N0})") : "";
+        Console.WriteLine($"{options.Entries:N0} entries{compared} ({(options.GameScores ? "game scores" : "uniform scores")}), {options.Clients} clients, " +
             $"{options.Players} players, phases of at most {options.PhaseTime.TotalSeconds:0} s / {options.PhaseRequests:N0} requests, {Environment.ProcessorCount} cores");
         foreach (string store in options.Stores)
         {
-            var newBests = new List<(int Entries, PhaseResult Phase, PhaseResult? Limit)>();
-            foreach (int entries in options.EntryCounts)
-            {
-                if (await RunStoreAsync(store, entries, options, store == "postgres" ? postgres : null) is { } newBest)
-                {
-                    newBests.Add((entries, newBest.Phase, newBest.Limit));
-                }
-            }
-            WriteSizeComparison(store, newBests);
+            await RunStoreAsync(store, options, store == "postgres" ? postgres : null);
         }
         return 0;
     }
 
-    /// <summary>
-    /// How the new-best rate of each board size compares with the first size's: as a rate, and as a ratio
-    /// to the bare route of the same run, which the machine's other load moves alike on both sides.
-    /// </summary>
-    private static void WriteSizeComparison(string storeName, List<(int Entries, PhaseResult Phase, PhaseResult? Limit)> newBests)
+    private static async Task RunStoreAsync(string storeName, LoadOptions options, string? postgres)
     {
-        if (newBests.Count < 2)
+        await using var main = await BoardUnderLoad.StartAsync(options.Entries, options.DataDirectory, postgres, options);
+        Console.WriteLine($"\n{storeName}: seeded {main.Entries:N0} entries in {main.SeedTime.TotalSeconds:0.0} s");
+        await using var small = options.CompareEntries is not { } smallEntries ? null
+            : await BoardUnderLoad.StartAsync(smallEntries, options.DataDirectory is { } given ? Path.Combine(given, "compared") : null, postgres, options);
+        if (small is not null)
         {
-            return;
+            Console.WriteLine($"{storeName}: seeded {small.Entries:N0} entries in {small.SeedTime.TotalSeconds:0.0} s for the comparison of new bests");
         }
-        var (firstEntries, first, firstLimit) = newBests[0];
-        foreach (var (entries, phase, limit) in newBests.Skip(1))
+        await using var bare = !options.Baseline ? null
+            : options.OwnProcess ? ServicesProcess.LaunchBare() : await ServicesProcess.StartBareHereAsync();
+        using var bareHttp = bare is null ? null : BoardUnderLoad.HttpClientFor(bare, options);
+
+        PhaseTable.WriteHeader(options.Baseline);
+        if (options.Phases.Contains("new-best"))
         {
-            string line = string.Create(CultureInfo.InvariantCulture,
-                $"{storeName}: new best at {entries:N0} entries runs at {phase.PerSecond / first.PerSecond:P0} of the rate at {firstEntries:N0}");
-            if (limit is not null && firstLimit is not null)
+            // The bare routes, the compared board and the main board take turns through the phase.
+            var boards = small is null ? new[] { main } : [small, main];
+            var targets = boards.Select(board => board.Target((player, _) => board.NewBest(player, options))).ToList();
+            double loadBefore = LoadAverage.OneMinute();
+            var results = await RunInTurnsAsync("add score (new best)", targets);
+            double loadAfter = LoadAverage.OneMinute();
+            Console.WriteLine(PhaseTable.Row(results[^1].Phase, results[^1].Limit, loadBefore, loadAfter));
+            if (small is not null)
             {
-                double ratio = phase.PerSecond / limit.PerSecond;
-                double firstRatio = first.PerSecond / firstLimit.PerSecond;
-                line += string.Create(CultureInfo.InvariantCulture, $"; against the bare route {ratio:0.00}× and {firstRatio:0.00}×: {ratio / firstRatio:P0}");
-            }
-            Console.WriteLine(line);
-        }
-    }
-
-    /// <summary>Runs the phases on a board of <paramref name="entryCount"/> entries; the new-best phase's figures and its bare twin's, when it ran.</summary>
-    private static async Task<(PhaseResult Phase, PhaseResult? Limit)?> RunStoreAsync(string storeName, int entryCount, LoadOptions options, string? postgres)
-    {
-        (PhaseResult, PhaseResult?)? newBest = null;
-        string dataDirectory = options.DataDirectory is not { } given ? Path.Combine(Path.GetTempPath(), "zv-services-load-" + Guid.NewGuid().ToString("N")[..8])
-            : options.EntryCounts.Count > 1 ? Path.Combine(given, $"entries-{entryCount}") : given;
-        string? schema = postgres is null ? null : await PostgresSchema.CreateAsync(postgres);
-        string? scopedPostgres = schema is null ? null : PostgresSchema.Scoped(postgres!, schema);
-        try
-        {
-            var seedTime = await SeedAsync(dataDirectory, scopedPostgres, entryCount, options);
-            Console.WriteLine($"\n{storeName}: seeded {entryCount:N0} entries in {seedTime.TotalSeconds:0.0} s");
-            await using var server = options.OwnProcess
-                ? ServicesProcess.Launch(dataDirectory, scopedPostgres)
-                : await ServicesProcess.StartHereAsync(dataDirectory, scopedPostgres);
-            using var http = HttpClientFor(server, options);
-            var tokens = await SignInPlayersAsync(http, options);
-            await using var bare = !options.Baseline ? null
-                : options.OwnProcess ? ServicesProcess.LaunchBare() : await ServicesProcess.StartBareHereAsync();
-            using var bareHttp = bare is null ? null : HttpClientFor(bare, options);
-            var random = new ThreadLocal<Random>(() => new Random());
-            var best = new double[tokens.Count];
-
-            PhaseTable.WriteHeader(options.Baseline);
-            // Each player's first score puts it on the board; later ones always beat the last, so each is a write.
-            newBest = await RunPhaseAsync("new-best", "add score (new best)", (player, _) =>
-            {
-                double score;
-                lock (best)
-                {
-                    score = best[player] = best[player] == 0 ? NextScore(random.Value!, options) : best[player] + 1 + random.Value!.Next(1000);
-                }
-                return LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores",
-                    string.Create(CultureInfo.InvariantCulture, $"{{\"score\":{score:R}}}"));
-            });
-            // Most real submissions beat nothing: every score here is below every best, so each is a read.
-            await RunPhaseAsync("not-best", "add score (not a best)", (_, _) =>
-                LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores", "{\"score\":-1}"));
-            await RunPhaseAsync("range", "player range (5 + 5)", (_, _) =>
-                new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me/range?rangeLimit=5"));
-            await RunPhaseAsync("entry", "player entry", (_, _) =>
-                new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me"));
-
-            // The bare routes and the services take turns through the phase, so that both see the machine alike.
-            async Task<(PhaseResult, PhaseResult?)?> RunPhaseAsync(string key, string name, Func<int, long, HttpRequestMessage> makeRequest)
-            {
-                if (!options.Phases.Contains(key))
-                {
-                    return null;
-                }
-                double loadBefore = LoadAverage.OneMinute();
-                var (limit, result) = bare is null
-                    ? (null, await LoadRunner.RunAsync(name, http, tokens, options, server, makeRequest))
-                    : await LoadRunner.RunInTurnsAsync(name, options, tokens, (bareHttp!, bare), (http, server), makeRequest);
-                Console.WriteLine(PhaseTable.Row(result, limit, loadBefore, LoadAverage.OneMinute()));
-                return (result, limit);
+                var (smallPhase, smallLimit) = results[0];
+                Console.WriteLine(PhaseTable.Row(smallPhase with { Name = string.Create(CultureInfo.InvariantCulture, $"… on {small.Entries:N0} entries") },
+                    smallLimit, loadBefore, loadAfter));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{storeName}: new bests at {main.Entries:N0} entries ran at {results[^1].Phase.PerSecond / smallPhase.PerSecond:P0} of the rate at {small.Entries:N0}, in turns in the same run"));
             }
         }
-        finally
+        // Most real submissions beat nothing: every score here is below every best, so each is a read.
+        await RunPhaseAsync("not-best", "add score (not a best)", (_, _) =>
+            LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores", "{\"score\":-1}"));
+        await RunPhaseAsync("range", "player range (5 + 5)", (_, _) =>
+            new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me/range?rangeLimit=5"));
+        await RunPhaseAsync("entry", "player entry", (_, _) =>
+            new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}/scores/me"));
+
+        async Task RunPhaseAsync(string key, string name, Func<int, long, HttpRequestMessage> makeRequest)
         {
-            if (schema is not null)
+            if (!options.Phases.Contains(key))
             {
-                await PostgresSchema.DropAsync(postgres!, schema);
+                return;
             }
-            if (options.DataDirectory is null && Directory.Exists(dataDirectory))
-            {
-                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-                Directory.Delete(dataDirectory, recursive: true);
-            }
+            double loadBefore = LoadAverage.OneMinute();
+            var results = await RunInTurnsAsync(name, [main.Target(makeRequest)]);
+            Console.WriteLine(PhaseTable.Row(results[0].Phase, results[0].Limit, loadBefore, LoadAverage.OneMinute()));
         }
-        return newBest;
-    }
 
-    /// <summary>One connection pool of as many connections as clients, the same for the services and the bare routes.</summary>
-    private static HttpClient HttpClientFor(ServicesProcess server, LoadOptions options) =>
-        new(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients, UseProxy = false }) { BaseAddress = server.Url };
-
-    private static async Task<TimeSpan> SeedAsync(string dataDirectory, string? postgres, int entryCount, LoadOptions options)
-    {
-        var clock = Stopwatch.StartNew();
-        await using var store = StoreFactory.Create(dataDirectory, postgres);
-        await store.MigrateAsync(CancellationToken.None);
-        var random = new Random(1_000_003);
-        var entries = Enumerable.Range(0, entryCount)
-            .Select(i => ($"seed-{i:D7}", NextScore(random, options)))
-            .ToList();
-        await store.SeedBoardAsync(Board, entries, DateTime.UtcNow, CancellationToken.None);
-        return clock.Elapsed;
-    }
-
-    private static double NextScore(Random random, LoadOptions options) =>
-        options.GameScores ? random.Next(0, 201) * 10 : Math.Round(random.NextDouble() * 1e6, 3);
-
-    private static async Task<List<string>> SignInPlayersAsync(HttpClient http, LoadOptions options)
-    {
-        var tokens = new List<string>(options.Players);
-        for (int i = 0; i < options.Players; i++)
+        // Each target's figures, with the bare routes' figures of the same turns when there are bare routes: they go first in every turn.
+        async Task<(PhaseResult Phase, PhaseResult? Limit)[]> RunInTurnsAsync(string name, List<LoadTarget> targets)
         {
-            using var response = await http.PostAsync("v1/auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
-            if (response.StatusCode != HttpStatusCode.OK)
+            if (bare is null && targets.Count == 1)
             {
-                throw new InvalidOperationException($"sign-in failed: {(int)response.StatusCode}");
+                var only = targets[0];
+                return [(await LoadRunner.RunAsync(name, only.Http, only.Tokens, options, only.Server, only.MakeRequest), null)];
             }
-            using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            tokens.Add(answer.RootElement.GetProperty("sessionToken").GetString()!);
+            var all = bare is null ? targets : [new LoadTarget(bareHttp!, bare, main.Tokens, targets[^1].MakeRequest), .. targets];
+            var results = await LoadRunner.RunInTurnsAsync(name, options, all);
+            return results.Skip(bare is null ? 0 : 1).Select(result => (result, bare is null ? null : results[0])).ToArray();
         }
-        return tokens;
     }
 }

@@ -5,8 +5,9 @@ namespace ZizuziVedi.Services.Storage;
 
 /// <summary>
 /// Group commit for a database with one writer: writes wait in a queue, and the writer runs all
-/// that are waiting in one transaction, each inside its own savepoint so that a failing write is
-/// undone alone. One commit then carries many writes.
+/// that are waiting in one transaction. One commit then carries many writes. When a write fails,
+/// the batch is rolled back and run again with each write inside its own savepoint, so that the
+/// failing write is undone alone; a write's work must therefore touch nothing but the database.
 /// </summary>
 internal sealed class WriteBatcher : IAsyncDisposable
 {

@@ -60,6 +60,30 @@ public sealed class WriteBatcherTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task After_a_failure_the_batch_runs_again_once_so_later_writes_see_earlier_ones_but_not_the_undone_one()
+    {
+        var batcher = new WriteBatcher(_dialect);
+        List<Task<long>> writes;
+        using (await _dialect.EnterWriteAsync(CancellationToken.None))
+        {
+            writes = Enumerable.Range(0, 8).Select(i => batcher.RunAsync(async (c, tx) =>
+            {
+                await c.Command(tx, "INSERT INTO counter (name, value) VALUES (@name, 1)", [("name", $"r{i}")]).ExecuteNonQueryAsync();
+                if (i == 5)
+                {
+                    throw new InvalidOperationException("refused after writing");
+                }
+                return (long)(await c.Command(tx, "SELECT COUNT(*) FROM counter WHERE name LIKE 'r%'", []).ExecuteScalarAsync())!;
+            }, CancellationToken.None)).ToList();
+        }
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => writes[5]);
+        // Each write counts the rows of the ones before it and its own, once: the first run's rows were rolled back, the failing write's row undone.
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], await Task.WhenAll(writes.Where((_, i) => i != 5)));
+        await batcher.DisposeAsync();
+    }
+
+    [Fact]
     public async Task A_write_cancelled_while_it_waits_is_never_run()
     {
         var batcher = new WriteBatcher(_dialect);
