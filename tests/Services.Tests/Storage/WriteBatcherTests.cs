@@ -79,7 +79,8 @@ public sealed class WriteBatcherTests : IAsyncLifetime
 
         await Assert.ThrowsAsync<InvalidOperationException>(() => writes[5]);
         // Each write counts the rows of the ones before it and its own, once: the first run's rows were rolled back, the failing write's row undone.
-        Assert.Equal([1, 2, 3, 4, 5, 6, 7], await Task.WhenAll(writes.Where((_, i) => i != 5)));
+        long[] counted = await Task.WhenAll(writes.Where((_, i) => i != 5));
+        Assert.Equal(new long[] { 1, 2, 3, 4, 5, 6, 7 }, counted);
         await batcher.DisposeAsync();
     }
 
