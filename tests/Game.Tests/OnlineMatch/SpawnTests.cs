@@ -32,8 +32,8 @@ public sealed class SpawnTests
         Start(rig, players);
         WaitStarted(rig, players);
         float X(OnlineClient c) => c.Do(() => c.OwnBall!.Transform.Position.X);
-        Assert.Equal(SoccerOnlineScene.SpawnX3[0], X(ana), 3);
-        Assert.Equal(SoccerOnlineScene.SpawnX3[2], X(cat), 3);
-        Assert.Equal(SoccerOnlineScene.SpawnX3[3 % 3], X(dan), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[0] * MatchArena.WorldScale, X(ana), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[2] * MatchArena.WorldScale, X(cat), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[3 % 3] * MatchArena.WorldScale, X(dan), 3);
     }
 }
