@@ -63,13 +63,16 @@ public static class MatchArena
         return keeper;
     }
 
-    /// <summary>The keeper's reaction volume "Jump" in front of the goal: a trigger box of <paramref name="size"/> at <paramref name="centre"/> (arena units).</summary>
-    public static SceneObject ReactionVolume(Transform arena, Vector3 centre, Vector3 size)
+    /// <summary>
+    /// The keeper's reaction volume "Jump", a trigger box across the goal 5.5 units in front of its line, tall
+    /// enough that a lofted shot, still rising as it passes, wakes the keeper too.
+    /// </summary>
+    public static SceneObject ReactionVolume(Transform arena)
     {
-        var jump = Place(arena, "Jump", centre);
+        var jump = Place(arena, "Jump", new Vector3(0f, 4f, PitchBuilder.GoalLineZ - 5.5f));
         var volume = jump.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
-        volume.Size = size;
+        volume.Size = new Vector3(PitchBuilder.GoalWidth + 2f, 8f, 1f);
         return jump;
     }
 

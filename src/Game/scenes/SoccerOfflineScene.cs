@@ -45,8 +45,7 @@ public static class SoccerOfflineScene
         yield return 0.6f;
 
         var keeper = Keeper();
-        // Tall enough that a lofted shot, still rising as it passes, wakes the keeper too.
-        var jump = MatchArena.ReactionVolume(arena, new Vector3(0f, 4f, PitchBuilder.GoalLineZ - 5.5f), new Vector3(PitchBuilder.GoalWidth + 2f, 8f, 1f));
+        var jump = MatchArena.ReactionVolume(arena);
         jump.AddComponent<Jump>().goalKeeper = keeper;
         yield return 0.75f;
 

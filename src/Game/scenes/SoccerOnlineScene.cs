@@ -51,7 +51,7 @@ public static class SoccerOnlineScene
         yield return 0.6f;
 
         var keeper = Keeper();
-        var jump = MatchArena.ReactionVolume(arena, new Vector3(0f, 1.5f, PitchBuilder.GoalLineZ - 5.5f), new Vector3(PitchBuilder.GoalWidth + 2f, 3f, 1f));
+        var jump = MatchArena.ReactionVolume(arena);
         jump.AddComponent<JumpOnline>().goalKeeper = keeper;
         yield return 0.75f;
 

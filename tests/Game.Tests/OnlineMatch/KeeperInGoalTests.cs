@@ -138,4 +138,22 @@ public sealed class OnlineKeeperInGoalTests
         }
         Assert.Equal(new HashSet<float> { -5f, 0f }, fromCentre);
     }
+
+    [Fact]
+    public void A_lofted_shot_into_the_thirty_wakes_the_master_s_keeper_and_the_copy_reacts_with_him()
+    {
+        using var rig = new OnlineRig { Deadline = TimeSpan.FromSeconds(40) };
+        var ana = rig.Add("ana");
+        var ben = rig.Add("ben");
+        IntoRoom(rig, ana, ben);
+        Start(rig, [ana, ben]);
+        WaitStarted(rig, ana, ben);
+        rig.WaitUntil(() => ana.Do(Idle) && ben.Do(Idle), "both keepers stand idle");
+
+        // Ana's shot climbs over the volume's old height on its way to the 30 and dips in under the bar.
+        ana.SwipeOwnBall(MatchTests.ThirtyFrom(ana, SpawnX(ana)));
+        rig.WaitUntil(() => !ana.Do(Idle), "the master's keeper dives or punches at the shot");
+        rig.WaitUntil(() => !ben.Do(Idle), "the copy's keeper reacts too");
+        rig.WaitUntil(() => ana.Do(() => Volume.Enabled), "the master's volume is armed again after the reaction");
+    }
 }
