@@ -62,12 +62,7 @@ public static class SoccerOnlineUi
         var resultGame = result.AddComponent<UIResultGame>();
         resultGame.menuSceneName = MainMenuScene.Name;
         game.uiResultGame = resultGame;
-        // Built under the playing display, which the result screen takes down, card and all.
-        BuildMatchMenu(gamePlay, resultGame);
-        var card = UIFactory.Panel(result, "ResultCard", MenuTheme.Card, ImageShape.Rounded, 34);
-        card.BorderWidth = 2;
-        card.BorderColor = MenuTheme.CardBorder;
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 460));
+        var card = MatchUiParts.Card(result, "ResultCard", new Vector2(900, 460));
         var title = SceneTexts.Localize(UIFactory.Label(card, "ResultTitle", "", 58), Table, "fullTime");
         title.Bold = true;
         title.Color = MenuTheme.Primary;
@@ -85,27 +80,22 @@ public static class SoccerOnlineUi
         back.AddComponent<ButtonHoverScale>();
         back.Clicked.Add(resultGame._BackToMenu);
         back.AddComponent<CancelButton>();
+
+        // Built under the playing display, which the result screen takes down, card and all.
+        BuildMatchMenu(gamePlay, resultGame);
     }
 
     /// <summary>The small menu button at the top right and the card it opens: resume, or back to the main menu out of the room.</summary>
     private static void BuildMatchMenu(UIRect gamePlay, UIResultGame result)
     {
         var menu = gamePlay.AddComponent<MatchMenu>();
-        var open = UIFactory.Button(gamePlay, "MatchMenuButton", "II", MenuTheme.Card, MenuTheme.Light, 44);
-        open.Rect.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(92, 92), new Vector2(1, 1));
-        open.GetComponent<Image>()!.CornerRadius = 26;
-        open.GetComponentInChildren<TextLabel>()!.Bold = true;
-        open.AddComponent<ButtonHoverScale>();
-        open.AddComponent<CancelButton>();
+        var open = MatchUiParts.PauseGlyph(gamePlay, "MatchMenuButton", new Vector2(1, 1), new Vector2(-40, -40), 92);
         open.Clicked.Add(menu.Open);
         menu.menuButton = open.SceneObject;
 
         var shade = UIFactory.Panel(gamePlay, "MatchMenuPanel", new Color(0.02f, 0.04f, 0.09f, 0.45f), ImageShape.Rectangle, 0);
         shade.Rect.Stretch();
-        var card = UIFactory.Panel(shade, "MatchMenuCard", MenuTheme.Card, ImageShape.Rounded, 34);
-        card.BorderWidth = 2;
-        card.BorderColor = MenuTheme.CardBorder;
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 500));
+        var card = MatchUiParts.Card(shade, "MatchMenuCard", new Vector2(760, 500));
         var title = SceneTexts.Localize(UIFactory.Label(card, "MatchMenuTitle", "", 58), Table, "matchMenu");
         title.Bold = true;
         title.Color = MenuTheme.Light;

@@ -17,7 +17,7 @@ public sealed class SpawnTests
         ana.Click("JoinRandomRoomButton");
         rig.WaitUntil(() => ana.Session!.InRoom, "ana gets a room");
         ben.Click("JoinRandomRoomButton");
-        rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 2, "ben is in");
+        rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 2 && ben.Active("LeaveGameButton"), "ben is in, on both devices");
         ben.Click("LeaveGameButton"); // no time-to-live in this room: gone at once; ids are not reused, so the next two get 3 and 4
         rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 1, "ben is gone");
         cat.Click("JoinRandomRoomButton");
