@@ -58,7 +58,7 @@ public static class BasketballMenus
     private static void BuildPause(Canvas canvas, BasketballMenuLinks links)
     {
         var pause = canvas.AddComponent<BasketballPause>();
-        var open = Scenes.MatchUiParts.PauseGlyph(canvas, "PauseButton", new Vector2(0, 1), new Vector2(40, -40), 84);
+        var open = MenuParts.PauseGlyph(canvas, "PauseButton", new Vector2(0, 1), new Vector2(40, -40), 84);
         open.Clicked.Add(pause.Pause);
         pause.pauseButton = open.SceneObject;
 

@@ -35,7 +35,7 @@ public static class SoccerOfflineUi
         match.scoreObj = hud.SceneObject;
         Chip(hud, "Score", new Vector2(0, 1), new Vector2(60, -50), new Vector2(0, 1));
         var timeChip = Chip(hud, "time left", new Vector2(1, 1), new Vector2(-170, -50), new Vector2(1, 1));
-        var pauseButton = MatchUiParts.PauseGlyph(hud, "PauseButton", new Vector2(1, 1), new Vector2(-60, -50), 92);
+        var pauseButton = MenuParts.PauseGlyph(hud, "PauseButton", new Vector2(1, 1), new Vector2(-60, -50), 92);
 
         // The hint: a fingertip sliding up from the ball, with a line of text.
         var hint = UIFactory.Element(canvas, "HowToShot").Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 420), new Vector2(0.5f, 0));
@@ -76,7 +76,7 @@ public static class SoccerOfflineUi
         pausePanel.Stretch();
         var shade = UIFactory.Panel(pausePanel, "PauseShade", new Color(0.02f, 0.04f, 0.09f, 0.45f), ImageShape.Rectangle, 0);
         shade.Rect.Stretch();
-        var pauseCard = MatchUiParts.Card(pausePanel, "PauseCard", new Vector2(640, 420));
+        var pauseCard = MenuParts.Card(pausePanel, "PauseCard", new Vector2(640, 420));
         pauseCard.Rect.AnchoredY = 1100;
         var pausedTitle = Localized(UIFactory.Label(pauseCard, "PausedTitle", "", 60), "paused");
         pausedTitle.Bold = true;
@@ -104,7 +104,7 @@ public static class SoccerOfflineUi
         // The result screen.
         var result = UIFactory.Panel(canvas, "UI Result Game", new Color(0.02f, 0.04f, 0.09f, 0.55f), ImageShape.Rectangle, 0);
         result.Rect.Stretch();
-        var card = MatchUiParts.Card(result, "ResultCard", new Vector2(760, 560));
+        var card = MenuParts.Card(result, "ResultCard", new Vector2(760, 560));
         var title = Localized(UIFactory.Label(card, "ResultTitle", "", 58), "fullTime");
         title.Bold = true;
         title.Color = MenuTheme.Primary;

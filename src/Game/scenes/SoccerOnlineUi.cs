@@ -62,7 +62,7 @@ public static class SoccerOnlineUi
         var resultGame = result.AddComponent<UIResultGame>();
         resultGame.menuSceneName = MainMenuScene.Name;
         game.uiResultGame = resultGame;
-        var card = MatchUiParts.Card(result, "ResultCard", new Vector2(900, 460));
+        var card = MenuParts.Card(result, "ResultCard", new Vector2(900, 460));
         var title = SceneTexts.Localize(UIFactory.Label(card, "ResultTitle", "", 58), Table, "fullTime");
         title.Bold = true;
         title.Color = MenuTheme.Primary;
@@ -89,13 +89,13 @@ public static class SoccerOnlineUi
     private static void BuildMatchMenu(UIRect gamePlay, UIResultGame result)
     {
         var menu = gamePlay.AddComponent<MatchMenu>();
-        var open = MatchUiParts.PauseGlyph(gamePlay, "MatchMenuButton", new Vector2(1, 1), new Vector2(-40, -40), 92);
+        var open = MenuParts.PauseGlyph(gamePlay, "MatchMenuButton", new Vector2(1, 1), new Vector2(-40, -40), 92);
         open.Clicked.Add(menu.Open);
         menu.menuButton = open.SceneObject;
 
         var shade = UIFactory.Panel(gamePlay, "MatchMenuPanel", new Color(0.02f, 0.04f, 0.09f, 0.45f), ImageShape.Rectangle, 0);
         shade.Rect.Stretch();
-        var card = MatchUiParts.Card(shade, "MatchMenuCard", new Vector2(760, 500));
+        var card = MenuParts.Card(shade, "MatchMenuCard", new Vector2(760, 500));
         var title = SceneTexts.Localize(UIFactory.Label(card, "MatchMenuTitle", "", 58), Table, "matchMenu");
         title.Bold = true;
         title.Color = MenuTheme.Light;

@@ -1,12 +1,11 @@
 using System.Numerics;
 using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.UI;
-using ZizuziVedi.Game.Frontend;
 
-namespace ZizuziVedi.Game.Scenes;
+namespace ZizuziVedi.Game.Frontend;
 
-/// <summary>Pieces the matches' interfaces build alike: the small "II" button that Escape presses, and the rounded card of a menu.</summary>
-public static class MatchUiParts
+/// <summary>Pieces the games' interfaces build alike: the small "II" button that Escape presses, and the rounded card of a menu.</summary>
+public static class MenuParts
 {
     /// <summary>A square "II" button of <paramref name="size"/> anchored at <paramref name="anchor"/>, answering Escape.</summary>
     public static Button PauseGlyph(Component parent, string name, Vector2 anchor, Vector2 position, float size)
