@@ -79,10 +79,8 @@ public static class BasketballMenus
 
     private static Image Card(Component canvas, string name, Vector2 size)
     {
-        var card = UIFactory.Panel(canvas, name, MenuTheme.Card, ImageShape.Rounded, 30);
-        card.BorderWidth = 2;
-        card.BorderColor = MenuTheme.CardBorder;
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), size);
+        var card = MenuParts.Card(canvas, name, size, 30);
+        card.Rect.AnchoredY = 40;
         return card;
     }
 

@@ -20,9 +20,9 @@ public static class MenuParts
     }
 
     /// <summary>A rounded, bordered card of <paramref name="size"/> in the middle of <paramref name="parent"/>.</summary>
-    public static Image Card(Component parent, string name, Vector2 size)
+    public static Image Card(Component parent, string name, Vector2 size, float cornerRadius = 34)
     {
-        var card = UIFactory.Panel(parent, name, MenuTheme.Card, ImageShape.Rounded, 34);
+        var card = UIFactory.Panel(parent, name, MenuTheme.Card, ImageShape.Rounded, cornerRadius);
         card.BorderWidth = 2;
         card.BorderColor = MenuTheme.CardBorder;
         card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);

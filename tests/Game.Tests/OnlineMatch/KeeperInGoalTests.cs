@@ -2,6 +2,7 @@ using ZizuziVedi.Engine;
 using ZizuziVedi.Engine.Animation;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Game.Content.Keeper;
+using ZizuziVedi.Game.Tests.Content;
 using static ZizuziVedi.Game.Tests.OnlineMatch.MatchDriver;
 
 namespace ZizuziVedi.Game.Tests.OnlineMatch;
@@ -12,9 +13,6 @@ namespace ZizuziVedi.Game.Tests.OnlineMatch;
 /// </summary>
 public sealed class OnlineKeeperInGoalTests
 {
-    /// <summary>Half the keeper's width standing (shoulders), in his own model units.</summary>
-    private const float KeeperHalfWidth = 0.3f;
-
     private static Transform Keeper => SceneObject.Find("GoalKeeper")!.Transform;
 
     private static Collider Volume => SceneObject.Find("Jump")!.GetComponent<Collider>()!;
@@ -25,26 +23,7 @@ public sealed class OnlineKeeperInGoalTests
         return controller.GetCurrentStateName() == KeeperGraphs.IdleState && string.IsNullOrEmpty(controller.GetNextStateName());
     }
 
-    /// <summary>Inner faces of the two posts, in world x.</summary>
-    private static (float Left, float Right) Posts()
-    {
-        var xs = SceneObject.FindComponents<BoxCollider>()
-            .Where(c => c.SceneObject.Name is "Left post" or "Right post")
-            .Select(c => (c.Transform.Position.X, Half: c.Size.X * c.Transform.LossyScale.X / 2f))
-            .OrderBy(p => p.X).ToArray();
-        Assert.Equal(2, xs.Length);
-        return (xs[0].X + xs[0].Half, xs[1].X - xs[1].Half);
-    }
-
-    private static float Hips() => Bone(Keeper, "Hips")!.Position.X;
-
-    private static Transform? Bone(Transform t, string name)
-    {
-        if (t.SceneObject.Name == name) return t;
-        foreach (var child in t.Children)
-            if (Bone(child, name) is { } found) return found;
-        return null;
-    }
+    private static float Hips() => GoalMouth.Bone(Keeper, "Hips")!.Position.X;
 
     /// <summary>What one device showed of a reaction: where the keeper stood at its end, and how far his hips went either way on the way.</summary>
     private sealed record Seen(float End, float HipsLeft, float HipsRight);
@@ -105,9 +84,9 @@ public sealed class OnlineKeeperInGoalTests
         Start(rig, [ana, ben]);
         rig.WaitUntil(() => ana.Do(() => Keeper.Position.X) == 0f && ben.Logged("CountdownTimer") > 0, "both in the match");
 
-        var posts = ana.Do(Posts);
-        Assert.Equal(posts, ben.Do(Posts));
-        var halfWidth = ana.Do(() => KeeperHalfWidth * Keeper.LossyScale.X);
+        var posts = ana.Do(GoalMouth.Posts);
+        Assert.Equal(posts, ben.Do(GoalMouth.Posts));
+        var halfWidth = ana.Do(() => GoalMouth.KeeperHalfWidth * Keeper.LossyScale.X);
 
         void Inside((Seen Master, Seen Copy) seen, float from)
         {
