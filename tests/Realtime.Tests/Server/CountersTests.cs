@@ -43,11 +43,12 @@ public sealed class CountersTests : IDisposable
 
         var counters = _net.Server.Counters;
         // A peer hears of its end before the server's thread has counted it.
-        _net.WaitUntil(() => counters.ConnectionsEnded(DisconnectCause.ProtocolViolation) + counters.ConnectionsEnded(DisconnectCause.RateLimited)
-            + counters.ConnectionsEnded(DisconnectCause.VersionMismatch) >= 3, "the server has counted the three ends");
+        _net.WaitUntil(() => counters.ConnectionsEnded(DisconnectCause.ProtocolViolation) >= 1 && counters.ConnectionsEnded(DisconnectCause.RateLimited) >= 1
+            && counters.ConnectionsEnded(DisconnectCause.VersionMismatch) >= 1, "the server has counted the three ends");
         Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.ProtocolViolation));
         Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.RateLimited));
-        Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.VersionMismatch));
+        // A slow refusal lets the stranger's transport send its request again, and the server refuses that one too.
+        Assert.InRange(counters.ConnectionsEnded(DisconnectCause.VersionMismatch), 1, 3);
         Assert.Equal(0, counters.ConnectionsEnded(DisconnectCause.ServerFull));
     }
 
