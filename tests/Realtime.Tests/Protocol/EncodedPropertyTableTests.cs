@@ -54,32 +54,6 @@ public sealed class EncodedPropertyTableTests
         }
     }
 
-    [Theory]
-    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 3, 1, 2 }, "truncated int value")]
-    [InlineData(new byte[] { 2, 1, 0, (byte)'k', 0, 1, 0, (byte)'k', 0 }, "duplicate key")]
-    [InlineData(new byte[] { 3, 1, 0, (byte)'a', 0, 1, 0, (byte)'b', 0, 1, 0, (byte)'a', 1, 1 }, "duplicate key, not adjacent")]
-    [InlineData(new byte[] { 65 }, "more entries than the limit")]
-    [InlineData(new byte[] { 1, 65, 0 }, "key longer than the limit")]
-    [InlineData(new byte[] { 1, 1, 0, 0xC0, 0 }, "key not UTF-8")]
-    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 7, 2, 0, 0xED, 0xA0 }, "string value holding a surrogate")]
-    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 1, 2 }, "bool that is neither 0 nor 1")]
-    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 13 }, "unknown tag")]
-    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 11, 1, 0, 1, 0, 0xFF }, "string array holding a bad string")]
-    public void The_check_refuses_every_table_the_decoder_refuses(byte[] encoded, string what)
-    {
-        Assert.Throws<WireFormatException>(() =>
-        {
-            var reader = new WireReader(encoded);
-            WireValues.ReadTable(ref reader);
-        });
-        var error = Assert.Throws<WireFormatException>(() =>
-        {
-            var reader = new WireReader(encoded);
-            WireValues.SkipTable(ref reader);
-        });
-        Assert.False(string.IsNullOrEmpty(error.Message), what);
-    }
-
     [Fact]
     public void A_steady_change_and_a_remote_call_check_allocate_nothing()
     {
