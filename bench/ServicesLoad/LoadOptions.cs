@@ -8,7 +8,8 @@ internal sealed record LoadOptions
     public const string Usage = """
         options:
           --entries N        board size before the load (default 1000000)
-          --compare-entries N  a second board of N entries in services of their own; the new-best phase takes
+          --compare-entries N
+                             a second board of N entries in services of their own; the new-best phase takes
                              turns on both boards (and the bare routes) and compares their rates
           --clients N        concurrent HTTP clients (default 32)
           --players N        signed-in players the clients act for (default 256)
@@ -18,7 +19,8 @@ internal sealed record LoadOptions
           --store KIND       sqlite, postgres or both (default: both when ZV_TEST_POSTGRES is set, else sqlite)
           --data DIR         folder for the SQLite file (default: a new temp folder, removed afterwards)
           --server-process   run the services in a process of their own and report its CPU (default: in this one)
-          --phases LIST      the phases to run, comma-separated, of new-best, not-best, range, entry (default all)
+          --phases LIST      the phases to run, comma-separated, of new-best, not-best, range, entry (default all;
+                             the others need new-best before them, which puts the players on the board)
           --baseline         run each phase first against bare routes of the same web framework (no middleware,
                              no database) and print the phase's rate and p99 as ratios to theirs
         """;
