@@ -106,14 +106,15 @@ internal static class PostgresSchema
         """,
         // A score submission in one statement, so in one round trip: the caller sends the ranked entry's
         // query behind it in the same implicit transaction. The count levels shift the bucket by 12, 8, 4
-        // and 0 bits (ScoreOrder.LevelBits); their changes go in order of level and prefix, so that
-        // concurrent writers lock count rows in one order.
+        // and 0 bits (ScoreOrder.LevelBits); their changes go one by one in order of level and prefix, so
+        // that concurrent writers lock count rows in one order.
         """
         CREATE FUNCTION lb_submit_score(p_board TEXT, p_player TEXT, p_score DOUBLE PRECISION, p_bucket BIGINT, p_now BIGINT, p_metadata TEXT)
         RETURNS BOOLEAN LANGUAGE plpgsql AS $$
         DECLARE
             kept_score  DOUBLE PRECISION;
             kept_bucket BIGINT;
+            change      RECORD;
         BEGIN
             -- Most submissions beat nothing: a plain read answers them, with no lock and nothing to commit.
             SELECT score INTO kept_score FROM lb_entry WHERE board_id = p_board AND player_id = p_player;
@@ -136,17 +137,21 @@ internal static class PostgresSchema
             ELSE
                 RETURN FALSE;
             END IF;
-            INSERT INTO lb_count (board_id, level, prefix, n)
-            SELECT p_board, change.level, change.prefix, change.delta
-            FROM (
-                SELECT level, p_bucket >> shift, 1 FROM (VALUES (0, 12), (1, 8), (2, 4), (3, 0)) AS levels (level, shift)
+            -- Count rows stay when they fall to zero, so nearly every change finds its row.
+            FOR change IN
+                SELECT level, p_bucket >> shift AS prefix, 1 AS delta FROM (VALUES (0, 12), (1, 8), (2, 4), (3, 0)) AS levels (level, shift)
                 WHERE kept_bucket IS NULL OR (kept_bucket >> shift) <> (p_bucket >> shift)
                 UNION ALL
                 SELECT level, kept_bucket >> shift, -1 FROM (VALUES (0, 12), (1, 8), (2, 4), (3, 0)) AS levels (level, shift)
                 WHERE (kept_bucket >> shift) <> (p_bucket >> shift)
-            ) AS change (level, prefix, delta)
-            ORDER BY change.level, change.prefix
-            ON CONFLICT (board_id, level, prefix) DO UPDATE SET n = lb_count.n + excluded.n;
+                ORDER BY 1, 2
+            LOOP
+                UPDATE lb_count SET n = n + change.delta WHERE board_id = p_board AND level = change.level AND prefix = change.prefix;
+                IF NOT FOUND THEN
+                    INSERT INTO lb_count (board_id, level, prefix, n) VALUES (p_board, change.level, change.prefix, change.delta)
+                    ON CONFLICT (board_id, level, prefix) DO UPDATE SET n = lb_count.n + excluded.n;
+                END IF;
+            END LOOP;
             RETURN TRUE;
         END
         $$;
