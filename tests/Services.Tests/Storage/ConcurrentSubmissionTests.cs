@@ -76,7 +76,7 @@ public abstract class ConcurrentSubmissionTests(StoreKind kind) : IAsyncLifetime
         }
         await Task.WhenAll(climbs);
 
-        var board = await ReadWholeBoardAsync();
+        var board = await _store.ReadWholeBoardAsync(Board);
         Assert.Equal(board.Select(e => e.Score).OrderByDescending(s => s), board.Select(e => e.Score));
         await AssertCountsMatchEntriesAsync(board.Select(e => (e.PlayerId, e.Score)).ToList());
     }
@@ -84,7 +84,7 @@ public abstract class ConcurrentSubmissionTests(StoreKind kind) : IAsyncLifetime
     /// <summary>The board reads as <paramref name="expected"/> (best first), and the ranks and the total, which come from the counts, agree with it.</summary>
     private async Task AssertCountsMatchEntriesAsync(IReadOnlyList<(string PlayerId, double Score)> expected)
     {
-        var board = await ReadWholeBoardAsync();
+        var board = await _store.ReadWholeBoardAsync(Board);
         Assert.Equal(expected, board.Select(e => (e.PlayerId, e.Score)));
         Assert.Equal(expected.Count, (await _store.GetPageAsync(Board, 0, 1, CancellationToken.None)).Total);
         for (int place = 0; place < expected.Count; place++)
@@ -96,20 +96,6 @@ public abstract class ConcurrentSubmissionTests(StoreKind kind) : IAsyncLifetime
         {
             var all = await _store.GetEntriesOfPlayersAsync(Board, expected.Select(e => e.PlayerId).ToList(), CancellationToken.None);
             Assert.Equal(Enumerable.Range(0, expected.Count), all.Select(e => e.Rank));
-        }
-    }
-
-    private async Task<List<LeaderboardEntry>> ReadWholeBoardAsync()
-    {
-        var board = new List<LeaderboardEntry>();
-        for (int offset = 0; ; offset += 100)
-        {
-            var (_, entries) = await _store.GetPageAsync(Board, offset, 100, CancellationToken.None);
-            if (entries.Count == 0)
-            {
-                return board;
-            }
-            board.AddRange(entries);
         }
     }
 }
