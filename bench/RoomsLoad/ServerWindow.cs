@@ -20,7 +20,7 @@ internal sealed class ServerWindow(int port)
     {
         (_gen0, _gen1, _gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         _paused = GC.GetTotalPauseDuration();
-        _allocated = GC.GetTotalAllocatedBytes();
+        _allocated = GC.GetTotalAllocatedBytes(precise: true);
         _drops = SocketDrops(port);
         _began = DateTime.UtcNow;
         _indexAtBegin = GC.GetGCMemoryInfo(GCKind.Any).Index;
@@ -32,8 +32,9 @@ internal sealed class ServerWindow(int port)
         double seconds = (DateTime.UtcNow - _began).TotalSeconds;
         string line = string.Create(inv,
             $"server: collections gen0 {GC.CollectionCount(0) - _gen0}, gen1 {GC.CollectionCount(1) - _gen1}, gen2 {GC.CollectionCount(2) - _gen2}, " +
-            $"paused {(GC.GetTotalPauseDuration() - _paused).TotalMilliseconds:F1} ms; allocated {(GC.GetTotalAllocatedBytes() - _allocated) / seconds / 1e6:F2} MB/s; " +
-            $"datagrams dropped by its sockets' queues {SocketDrops(port) - _drops}{LastCollections()}");
+            $"paused {(GC.GetTotalPauseDuration() - _paused).TotalMilliseconds:F1} ms; allocated {(GC.GetTotalAllocatedBytes(precise: true) - _allocated) / seconds / 1e6:F2} MB/s; " +
+            $"datagrams dropped by its sockets' queues {SocketDrops(port) - _drops}{LastCollections()}; " +
+            $"since its start collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms");
         if (timing is null) return line;
         var (inServer, fromSender) = timing.Collect();
         return line + string.Create(inv,

@@ -58,12 +58,7 @@ public static class BasketballMenus
     private static void BuildPause(Canvas canvas, BasketballMenuLinks links)
     {
         var pause = canvas.AddComponent<BasketballPause>();
-        var open = UIFactory.Button(canvas, "PauseButton", "II", MenuTheme.Card, MenuTheme.Light, 40);
-        open.Rect.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(84, 84), new Vector2(0, 1));
-        open.GetComponent<Image>()!.CornerRadius = 24;
-        open.GetComponentInChildren<TextLabel>()!.Bold = true;
-        open.AddComponent<ButtonHoverScale>();
-        open.AddComponent<CancelButton>();
+        var open = MenuParts.PauseGlyph(canvas, "PauseButton", new Vector2(0, 1), new Vector2(40, -40), 84);
         open.Clicked.Add(pause.Pause);
         pause.pauseButton = open.SceneObject;
 
@@ -84,10 +79,8 @@ public static class BasketballMenus
 
     private static Image Card(Component canvas, string name, Vector2 size)
     {
-        var card = UIFactory.Panel(canvas, name, MenuTheme.Card, ImageShape.Rounded, 30);
-        card.BorderWidth = 2;
-        card.BorderColor = MenuTheme.CardBorder;
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), size);
+        var card = MenuParts.Card(canvas, name, size, 30);
+        card.Rect.AnchoredY = 40;
         return card;
     }
 

@@ -37,19 +37,30 @@ public static class OnlineConnection
     /// </summary>
     public static async Task ConnectAsync(NetworkSession session)
     {
-        if (session.State != ClientState.Disconnected || !Connecting.Add(session))
+        // One set for the engines of every thread of the process: guarded, as any of them may log in at once.
+        bool starting;
+        lock (Connecting) starting = session.State == ClientState.Disconnected && Connecting.Add(session);
+        if (!starting)
         {
             Log.Warning($"Connecting to the rooms server ignored: the client is {session.State}");
             return;
         }
+        string? ticket;
         try
         {
-            session.Client.ConnectTicket = await FetchTicketAsync(GameRuntime.Require()) ?? "";
+            ticket = await FetchTicketAsync(GameRuntime.Require());
+        }
+        catch (Exception ex)
+        {
+            // The caller does not wait for this task: a failure left unreported here would end the login in silence.
+            Log.Exception(ex, "asking the game services for a rooms ticket failed; connecting without one");
+            ticket = null;
         }
         finally
         {
-            Connecting.Remove(session);
+            lock (Connecting) Connecting.Remove(session);
         }
+        session.Client.ConnectTicket = ticket ?? "";
         if (!session.Connect())
             Log.Warning($"Connecting to the rooms server at {session.ServerHost}:{session.ServerPort} could not start (state {session.State})");
     }

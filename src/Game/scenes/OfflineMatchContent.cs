@@ -20,11 +20,7 @@ public static class OfflineMatchContent
     {
         var ball = SceneObject.CreateTemplate("Ball");
         ball.Tag = "Ball";
-        ball.Transform.LocalScale = new Vector3(scale);
-        var (trail, destruction) = AddBallParts(ball);
-        // Trails and bursts are drawn in world units, whatever their object's scale.
-        trail.GetComponent<Trail>()!.StartWidth *= scale;
-        GoalTargets.ScaleBurst(destruction.GetComponent<ParticleBurst>()!, scale);
+        var (trail, destruction) = AddBallParts(ball, scale);
 
         ball.AddComponent<BallSounds>();
         var component = ball.AddComponent<SoccerBallOff>();
@@ -35,10 +31,12 @@ public static class OfflineMatchContent
 
     /// <summary>
     /// The parts every match ball has: its panelled sphere, a kinematic body of 0.45 kg with a sphere collider, a
-    /// trail and a hidden break effect. Returns the trail and the break effect for the ball's own component.
+    /// trail and a hidden break effect, all sized for an arena <paramref name="scale"/> times the usual. Returns the
+    /// trail and the break effect for the ball's own component.
     /// </summary>
-    public static (SceneObject Trail, SceneObject Destruction) AddBallParts(SceneObject ball)
+    public static (SceneObject Trail, SceneObject Destruction) AddBallParts(SceneObject ball, float scale)
     {
+        ball.Transform.LocalScale = new Vector3(scale);
         var renderer = ball.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshBuilder.Sphere(BallRadius, 20, 28);
         renderer.SharedMaterial = PitchBuilder.BallMaterial();
@@ -67,6 +65,9 @@ public static class OfflineMatchContent
         burst.MaxSpeed = 3.5f;
         burst.Additive = false;
         destruction.SetActive(false);
+        // Trails and bursts are drawn in world units, whatever their object's scale.
+        t.StartWidth *= scale;
+        GoalTargets.ScaleBurst(burst, scale);
         return (trail, destruction);
     }
 

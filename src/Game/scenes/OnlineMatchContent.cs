@@ -14,14 +14,17 @@ public static class OnlineMatchContent
     public const string BallTemplateName = "OnlinePlayerBall";
     public const float BallRadius = OfflineMatchContent.BallRadius;
 
-    /// <summary>The kinematic ball at rest with its trail and break effect, a network view and body synchronisation; tag "Ball".</summary>
-    public static SceneObject BallTemplate()
+    /// <summary>
+    /// The kinematic ball at rest with its trail and break effect, a network view and body synchronisation; tag
+    /// "Ball". <paramref name="scale"/> sizes it for its arena.
+    /// </summary>
+    public static SceneObject BallTemplate(float scale)
     {
         var ball = SceneObject.CreateTemplate(BallTemplateName);
         ball.Tag = "Ball";
         ball.AddComponent<NetworkView>();
         ball.AddComponent<RigidBodySynchroniser>();
-        var (trail, destruction) = OfflineMatchContent.AddBallParts(ball);
+        var (trail, destruction) = OfflineMatchContent.AddBallParts(ball, scale);
 
         var component = ball.AddComponent<SoccerBall>();
         component.Destruction = destruction;
@@ -32,17 +35,20 @@ public static class OnlineMatchContent
         return ball;
     }
 
-    /// <summary>The four effects of the targets as network templates, registered under their names; ordered 90, 60, 30, 10.</summary>
-    public static SceneObject[] Effects(TemplateRegistry templates)
+    /// <summary>
+    /// The four effects of the targets as network templates, registered under their names; ordered 90, 60, 30, 10;
+    /// <paramref name="scale"/> sizes them for their arena.
+    /// </summary>
+    public static SceneObject[] Effects(TemplateRegistry templates, float scale)
     {
-        var effects = TargetPoints.AllKinds.Select(Effect).ToArray();
+        var effects = TargetPoints.AllKinds.Select(kind => Effect(kind, scale)).ToArray();
         foreach (var effect in effects) templates.Register(effect.Name, effect);
         return effects;
     }
 
-    private static SceneObject Effect(ScoringTarget.OptionsList kind)
+    private static SceneObject Effect(ScoringTarget.OptionsList kind, float scale)
     {
-        var effect = GoalTargets.HitEffect(kind);
+        var effect = GoalTargets.HitEffect(kind, scale);
         effect.Name = "Online" + effect.Name.Replace(" ", "", StringComparison.Ordinal);
         // The creator removes the effect on the network: a local removal on a copy would only hide it here.
         effect.AddComponent<NetworkView>();

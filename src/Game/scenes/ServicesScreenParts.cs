@@ -34,14 +34,7 @@ internal static class ServicesScreenParts
         lang.AddComponent<LangPreference>();
     }
 
-    public static Image Panel(Component parent, string name, Vector2 size)
-    {
-        var panel = UIFactory.Panel(parent, name, MenuTheme.Card, ImageShape.Rounded, 30);
-        panel.BorderWidth = 2;
-        panel.BorderColor = MenuTheme.CardBorder;
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        return panel;
-    }
+    public static Image Panel(Component parent, string name, Vector2 size) => MenuParts.Card(parent, name, size, 30);
 
     public static TextLabel Localized(TextLabel label, string table, string key) => SceneTexts.Localize(label, table, key);
 

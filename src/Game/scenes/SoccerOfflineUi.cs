@@ -35,12 +35,7 @@ public static class SoccerOfflineUi
         match.scoreObj = hud.SceneObject;
         Chip(hud, "Score", new Vector2(0, 1), new Vector2(60, -50), new Vector2(0, 1));
         var timeChip = Chip(hud, "time left", new Vector2(1, 1), new Vector2(-170, -50), new Vector2(1, 1));
-        var pauseButton = UIFactory.Button(hud, "PauseButton", "II", MenuTheme.Card, MenuTheme.Light, 44);
-        pauseButton.Rect.Place(new Vector2(1, 1), new Vector2(-60, -50), new Vector2(92, 92), new Vector2(1, 1));
-        pauseButton.GetComponent<Image>()!.CornerRadius = 26;
-        pauseButton.GetComponentInChildren<TextLabel>()!.Bold = true;
-        pauseButton.AddComponent<ButtonHoverScale>();
-        pauseButton.AddComponent<CancelButton>();
+        var pauseButton = MenuParts.PauseGlyph(hud, "PauseButton", new Vector2(1, 1), new Vector2(-60, -50), 92);
 
         // The hint: a fingertip sliding up from the ball, with a line of text.
         var hint = UIFactory.Element(canvas, "HowToShot").Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(700, 420), new Vector2(0.5f, 0));
@@ -81,10 +76,8 @@ public static class SoccerOfflineUi
         pausePanel.Stretch();
         var shade = UIFactory.Panel(pausePanel, "PauseShade", new Color(0.02f, 0.04f, 0.09f, 0.45f), ImageShape.Rectangle, 0);
         shade.Rect.Stretch();
-        var pauseCard = UIFactory.Panel(pausePanel, "PauseCard", MenuTheme.Card, ImageShape.Rounded, 34);
-        pauseCard.BorderWidth = 2;
-        pauseCard.BorderColor = MenuTheme.CardBorder;
-        pauseCard.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 1100), new Vector2(640, 420));
+        var pauseCard = MenuParts.Card(pausePanel, "PauseCard", new Vector2(640, 420));
+        pauseCard.Rect.AnchoredY = 1100;
         var pausedTitle = Localized(UIFactory.Label(pauseCard, "PausedTitle", "", 60), "paused");
         pausedTitle.Bold = true;
         pausedTitle.Color = MenuTheme.Light;
@@ -111,10 +104,7 @@ public static class SoccerOfflineUi
         // The result screen.
         var result = UIFactory.Panel(canvas, "UI Result Game", new Color(0.02f, 0.04f, 0.09f, 0.55f), ImageShape.Rectangle, 0);
         result.Rect.Stretch();
-        var card = UIFactory.Panel(result, "ResultCard", MenuTheme.Card, ImageShape.Rounded, 34);
-        card.BorderWidth = 2;
-        card.BorderColor = MenuTheme.CardBorder;
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760, 560));
+        var card = MenuParts.Card(result, "ResultCard", new Vector2(760, 560));
         var title = Localized(UIFactory.Label(card, "ResultTitle", "", 58), "fullTime");
         title.Bold = true;
         title.Color = MenuTheme.Primary;

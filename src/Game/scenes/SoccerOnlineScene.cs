@@ -20,7 +20,7 @@ public static class SoccerOnlineScene
     public const string Name = "Soccer Online";
     public const int KeeperSceneId = 1;
 
-    /// <summary>Spawn points across the penalty spot: three for one or three players, two for two.</summary>
+    /// <summary>Spawn points across the penalty spot (x in arena units): three for one or three players, two for two.</summary>
     public static readonly float[] SpawnX3 = [-1.6f, 0f, 1.6f];
     public static readonly float[] SpawnX2 = [-0.9f, 0.9f];
 
@@ -30,44 +30,36 @@ public static class SoccerOnlineScene
         var lang = new SceneObject("Lang");
         lang.AddComponent<Lang>();
         lang.AddComponent<LangPreference>();
-        new SceneObject("Gravity").AddComponent<SceneGravity>().Gravity = SoccerOfflineScene.MatchGravity;
         new SceneObject("RoomPlayerNumbering").AddComponent<RoomPlayerNumbering>();
         new SceneObject("Soccer").AddComponent<Soccer>();
-        PitchBuilder.Sun();
+        var arena = MatchArena.Root();
         yield return 0.1f;
 
-        PitchBuilder.Pitch(penaltySpot: false); // the balls mark their spots; a painted one left after full time reads as a shadow
-        PitchBuilder.Goal();
-        OfflineMatchContent.Colliders();
+        PitchBuilder.Pitch(arena, penaltySpot: false); // the balls mark their spots; a painted one left after full time reads as a shadow
+        PitchBuilder.Goal(arena);
+        OfflineMatchContent.Colliders(arena);
         yield return 0.3f;
-        PitchBuilder.Stadium();
+        PitchBuilder.Stadium(arena);
         yield return 0.45f;
 
-        var effects = OnlineMatchContent.Effects(runtime.Templates);
+        var effects = OnlineMatchContent.Effects(runtime.Templates, MatchArena.WorldScale);
         foreach (var spot in GoalTargets.Layout(GoalTargets.Middle.Stacked))
-            OnlineMatchContent.GoalTarget(spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
+        {
+            var target = OnlineMatchContent.GoalTarget(spot.Kind, new Vector3(spot.Centre, GoalTargets.FaceZ), spot.Radius, effects);
+            target.Transform.SetParent(arena, keepWorldPosition: false);
+        }
         yield return 0.6f;
 
         var keeper = Keeper();
-        var jump = new SceneObject("Jump");
-        jump.Transform.Position = new Vector3(0f, 1.5f, PitchBuilder.GoalLineZ - 5.5f);
-        var volume = jump.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        volume.Size = new Vector3(PitchBuilder.GoalWidth + 2f, 3f, 1f);
+        var jump = MatchArena.ReactionVolume(arena);
         jump.AddComponent<JumpOnline>().goalKeeper = keeper;
         yield return 0.75f;
 
-        var ball = OnlineMatchContent.BallTemplate();
+        var ball = OnlineMatchContent.BallTemplate(MatchArena.WorldScale);
         runtime.Templates.Register(ball.Name, ball);
-        var spawns3 = SpawnPoints("spawnBallPos", SpawnX3);
-        var spawns2 = SpawnPoints("spawnBallPos2", SpawnX2);
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
-        camera.ClearColor = new Color(0.52f, 0.7f, 0.9f);
-        cameraObject.Transform.Position = OfflineMatchContent.SpawnPoint + new Vector3(0f, 1.6f, -4.8f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 1.05f, PitchBuilder.GoalLineZ));
+        var spawns3 = SpawnPoints(arena, "spawnBallPos", SpawnX3);
+        var spawns2 = SpawnPoints(arena, "spawnBallPos2", SpawnX2);
+        MatchArena.MainCamera(new Vector3(0f, 1.6f, -4.8f));
         yield return 0.85f;
 
         SceneAudio.Build(AudioController.MusicIn.GamePlay);
@@ -82,26 +74,19 @@ public static class SoccerOnlineScene
         yield return 1f;
     }
 
-    private static Transform[] SpawnPoints(string name, float[] xs)
+    private static Transform[] SpawnPoints(Transform arena, string name, float[] xs)
     {
-        var root = new SceneObject(name);
+        var root = MatchArena.Place(arena, name, Vector3.Zero);
         var points = new Transform[xs.Length];
         for (var i = 0; i < xs.Length; i++)
-        {
-            var point = new SceneObject($"{name} {i}");
-            point.Transform.SetParent(root.Transform, false);
-            point.Transform.Position = OfflineMatchContent.SpawnPoint + new Vector3(xs[i], 0f, 0f);
-            points[i] = point.Transform;
-        }
+            points[i] = MatchArena.Place(root.Transform, $"{name} {i}", OfflineMatchContent.SpawnPoint + new Vector3(xs[i], 0f, 0f)).Transform;
         return points;
     }
 
     /// <summary>The keeper on its line, a scene view of the room whose pose and reactions follow the master's.</summary>
     private static SceneObject Keeper()
     {
-        var keeper = new SceneObject("GoalKeeper");
-        keeper.Transform.Position = new Vector3(0f, 0f, PitchBuilder.GoalLineZ - 0.7f);
-        keeper.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var keeper = MatchArena.KeeperRoot();
         keeper.AddComponent<NetworkView>().SceneId = KeeperSceneId;
         keeper.AddComponent<TransformSynchroniser>();
         keeper.AddComponent<KeeperAnimationSync>();

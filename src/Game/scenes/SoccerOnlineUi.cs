@@ -6,7 +6,10 @@ using ZizuziVedi.Game.OnlineMatch;
 
 namespace ZizuziVedi.Game.Scenes;
 
-/// <summary>The networked match's interface: the players' overview, the countdown and waiting line, and the result screen.</summary>
+/// <summary>
+/// The networked match's interface: the players' overview, the countdown and waiting line, the match menu (which
+/// does not pause: the clock is shared) and the result screen.
+/// </summary>
 public static class SoccerOnlineUi
 {
     public const string Table = "OnlineMatch";
@@ -16,7 +19,10 @@ public static class SoccerOnlineUi
         SceneTexts.Fill(Table,
             ("hint", "Swipe up over your ball", "在你的球上向上滑动射门"),
             ("fullTime", "Full time!", "比赛结束！"),
-            ("menu", "Main menu", "主菜单"));
+            ("menu", "Main menu", "主菜单"),
+            ("matchMenu", "Match menu", "比赛菜单"),
+            ("goesOn", "The match goes on while this card is open: its clock is shared by everyone in the room.", "此菜单打开时比赛仍在进行：房间里所有玩家共用同一个计时。"),
+            ("resume", "Resume", "继续"));
         var canvas = UIFactory.Canvas("Canvas");
         var gamePlay = UIFactory.Element(canvas, "canvasGamePlay").Stretch();
         game.canvasGamePlay = gamePlay.SceneObject;
@@ -56,10 +62,7 @@ public static class SoccerOnlineUi
         var resultGame = result.AddComponent<UIResultGame>();
         resultGame.menuSceneName = MainMenuScene.Name;
         game.uiResultGame = resultGame;
-        var card = UIFactory.Panel(result, "ResultCard", MenuTheme.Card, ImageShape.Rounded, 34);
-        card.BorderWidth = 2;
-        card.BorderColor = MenuTheme.CardBorder;
-        card.Rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 460));
+        var card = MenuParts.Card(result, "ResultCard", new Vector2(900, 460));
         var title = SceneTexts.Localize(UIFactory.Label(card, "ResultTitle", "", 58), Table, "fullTime");
         title.Bold = true;
         title.Color = MenuTheme.Primary;
@@ -77,6 +80,51 @@ public static class SoccerOnlineUi
         back.AddComponent<ButtonHoverScale>();
         back.Clicked.Add(resultGame._BackToMenu);
         back.AddComponent<CancelButton>();
+
+        // Built under the playing display, which the result screen takes down, card and all.
+        BuildMatchMenu(gamePlay, resultGame);
+    }
+
+    /// <summary>The small menu button at the top right and the card it opens: resume, or back to the main menu out of the room.</summary>
+    private static void BuildMatchMenu(UIRect gamePlay, UIResultGame result)
+    {
+        var menu = gamePlay.AddComponent<MatchMenu>();
+        var open = MenuParts.PauseGlyph(gamePlay, "MatchMenuButton", new Vector2(1, 1), new Vector2(-40, -40), 92);
+        open.Clicked.Add(menu.Open);
+        menu.menuButton = open.SceneObject;
+
+        var shade = UIFactory.Panel(gamePlay, "MatchMenuPanel", new Color(0.02f, 0.04f, 0.09f, 0.45f), ImageShape.Rectangle, 0);
+        shade.Rect.Stretch();
+        var card = MenuParts.Card(shade, "MatchMenuCard", new Vector2(760, 500));
+        var title = SceneTexts.Localize(UIFactory.Label(card, "MatchMenuTitle", "", 58), Table, "matchMenu");
+        title.Bold = true;
+        title.Color = MenuTheme.Light;
+        title.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 80), new Vector2(0.5f, 1));
+        var note = SceneTexts.Localize(UIFactory.Label(card, "MatchMenuNote", "", 32), Table, "goesOn");
+        note.Color = MenuTheme.Muted;
+        note.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(660, 96), new Vector2(0.5f, 1));
+
+        var buttons = UIFactory.Element(card, "MatchMenuButtons").Place(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(520, 170), new Vector2(0.5f, 0));
+        var column = buttons.AddComponent<VerticalLayout>();
+        column.Spacing = 14;
+        CardButton(buttons, "ResumeButton", "resume", MenuTheme.Primary, menu.Resume).AddComponent<CancelButton>().AnswersWhenHidden = true;
+        // Leaving the scene leaves the room, as the result screen's way back does.
+        CardButton(buttons, "LeaveMatchButton", "menu", MenuTheme.Secondary, result._BackToMenu);
+        shade.SceneObject.SetActive(false);
+        menu.menuPanel = shade.SceneObject;
+    }
+
+    private static Button CardButton(UIRect parent, string name, string key, Color color, Action onClick)
+    {
+        var button = UIFactory.Button(parent, name, "", color, MenuTheme.Ink, MenuTheme.ButtonFont);
+        button.Rect.SizeDelta = new Vector2(0, 78);
+        button.GetComponent<Image>()!.CornerRadius = 22;
+        var label = button.GetComponentInChildren<TextLabel>()!;
+        label.Bold = true;
+        SceneTexts.Localize(label, Table, key);
+        button.Clicked.Add(onClick);
+        button.AddComponent<ButtonHoverScale>();
+        return button;
     }
 
     /// <summary>The overview row: the player's colour behind name, score and balls left; kept hidden as the template.</summary>

@@ -10,12 +10,12 @@ internal static class Records
             | (visible ? ProtocolConstants.RoomVisibleFlag : 0)
             | (removed ? ProtocolConstants.RoomRemovedFlag : 0));
 
-    public static void WritePlayer(WireWriter writer, int id, string nickname, int number, PropertyTable properties)
+    public static void WritePlayer(WireWriter writer, int id, string nickname, int number, EncodedPropertyTable properties)
     {
         writer.WriteInt32(id);
         writer.WriteString(nickname);
         writer.WriteInt16((short)number);
-        WireValues.WriteTable(writer, properties);
+        properties.WriteTo(writer);
     }
 
     public static void WriteObject(WireWriter writer, int id, int ownerId, string template,

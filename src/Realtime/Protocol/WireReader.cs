@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using System.Text.Unicode;
 
 namespace ZizuziVedi.Realtime.Protocol;
 
@@ -68,6 +69,14 @@ internal ref struct WireReader
         {
             throw new WireFormatException($"invalid UTF-8 in string ending at {_position}");
         }
+    }
+
+    /// <summary>A string's encoded bytes, checked as <see cref="ReadString"/> checks them, without decoding them.</summary>
+    public ReadOnlySpan<byte> ReadStringBytes(int maxBytes)
+    {
+        var bytes = ReadBlock(maxBytes, "string");
+        if (!Utf8.IsValid(bytes)) throw new WireFormatException($"invalid UTF-8 in string ending at {_position}");
+        return bytes;
     }
 
     public ReadOnlySpan<byte> ReadBlock(int maxBytes, string what = "block")

@@ -95,7 +95,7 @@ internal static class WireValues
         }
     }
 
-    /// <summary>Checks one value's encoding without building it.</summary>
+    /// <summary>Checks one value's encoding without building it (nor allocating).</summary>
     public static void Skip(ref WireReader reader)
     {
         var tag = (Tag)reader.ReadByte();
@@ -106,13 +106,13 @@ internal static class WireValues
             case Tag.Byte: reader.Skip(1); break;
             case Tag.Int or Tag.Float: reader.Skip(4); break;
             case Tag.Long or Tag.Double: reader.Skip(8); break;
-            case Tag.String: reader.ReadString(WireLimits.MaxStringValueBytes); break;
+            case Tag.String: reader.ReadStringBytes(WireLimits.MaxStringValueBytes); break;
             case Tag.Bytes: reader.ReadBlock(WireLimits.MaxStringValueBytes, "byte array"); break;
             case Tag.IntArray or Tag.FloatArray: reader.Skip(ReadArrayLength(ref reader, 4) * 4); break;
             case Tag.StringArray:
             {
                 int count = ReadArrayLength(ref reader, 2);
-                for (int i = 0; i < count; i++) reader.ReadString(WireLimits.MaxStringValueBytes);
+                for (int i = 0; i < count; i++) reader.ReadStringBytes(WireLimits.MaxStringValueBytes);
                 break;
             }
             case Tag.Vector3: reader.Skip(12); break;
@@ -122,13 +122,16 @@ internal static class WireValues
 
     public static void WriteTable(WireWriter writer, PropertyTable table)
     {
-        WriteEntryCount(writer, table.Count, WireLimits.MaxTableEntries);
+        WriteTableCount(writer, table.Count);
         foreach (var (key, value) in table)
         {
             writer.WriteString(key);
             Write(writer, value);
         }
     }
+
+    /// <summary>A table's entry count, which its entries follow.</summary>
+    public static void WriteTableCount(WireWriter writer, int count) => WriteEntryCount(writer, count, WireLimits.MaxTableEntries);
 
     public static PropertyTable ReadTable(ref WireReader reader)
     {
@@ -143,6 +146,42 @@ internal static class WireValues
         }
         return table;
     }
+
+    /// <summary>
+    /// Checks a table's encoding as <see cref="ReadTable"/> does (the limits, valid keys, no key twice,
+    /// valid values) without building it (nor allocating).
+    /// </summary>
+    public static void SkipTable(ref WireReader reader)
+    {
+        int count = ReadTableCount(ref reader);
+        Span<int> keyStarts = stackalloc int[WireLimits.MaxTableEntries];
+        Span<int> keyEnds = stackalloc int[WireLimits.MaxTableEntries];
+        for (int i = 0; i < count; i++)
+        {
+            var key = reader.ReadStringBytes(WireLimits.MaxKeyBytes);
+            keyEnds[i] = reader.Position;
+            keyStarts[i] = reader.Position - key.Length;
+            for (int earlier = 0; earlier < i; earlier++)
+                if (key.SequenceEqual(reader.Slice(keyStarts[earlier], keyEnds[earlier])))
+                    throw new WireFormatException($"key '{System.Text.Encoding.UTF8.GetString(key)}' appears twice");
+            Skip(ref reader);
+        }
+    }
+
+    /// <summary>
+    /// Reads the next entry of a table <see cref="SkipTable"/> has checked: its key's encoded bytes and its
+    /// value's whole encoding (tag and data); a null value is the single byte <see cref="NullValue"/>.
+    /// </summary>
+    public static void ReadCheckedEntry(ref WireReader reader, out ReadOnlySpan<byte> key, out ReadOnlySpan<byte> value)
+    {
+        key = reader.ReadBlock(WireLimits.MaxKeyBytes);
+        int start = reader.Position;
+        Skip(ref reader);
+        value = reader.Slice(start, reader.Position);
+    }
+
+    /// <summary>The encoding of a null value, which in a table update removes its key.</summary>
+    public const byte NullValue = (byte)Tag.Null;
 
     public static void WriteArguments(WireWriter writer, ReadOnlySpan<object?> arguments)
     {

@@ -14,7 +14,7 @@ internal sealed class ClientSession(int number, NetPeer peer, string nickname, R
     /// <summary>Id within <see cref="Room"/>; 0 outside a room.</summary>
     public int PlayerId { get; set; }
     public int PlayerNumber { get; set; } = -1;
-    public PropertyTable Properties { get; set; } = new();
+    public Protocol.EncodedPropertyTable Properties { get; set; } = new();
     /// <summary>What proves a later connection is this player coming back to <see cref="Room"/>; given only to this client.</summary>
     public byte[] RejoinSecret { get; set; } = [];
     /// <summary>Room operations handled from this player since it entered its room, across its connections.</summary>

@@ -1,3 +1,4 @@
+using System.Text;
 using ZizuziVedi.Realtime.Protocol;
 
 namespace ZizuziVedi.Realtime.Server;
@@ -8,8 +9,9 @@ internal sealed partial class RoomService
     {
         int targetId = reader.ReadInt32();
         int tableStart = reader.Position;
-        var update = WireValues.ReadTable(ref reader);
+        WireValues.SkipTable(ref reader);
         reader.ExpectEnd();
+        var update = reader.Slice(tableStart, reader.Position);
 
         const ClientOp op = ClientOp.SetPlayerProperties;
         if (session.Room is not { } room)
@@ -30,15 +32,16 @@ internal sealed partial class RoomService
         session.Properties.Merge(update);
         var w = _relay.Begin((byte)ServerOp.PlayerPropertiesChanged);
         w.WriteInt32(session.PlayerId);
-        w.WriteRaw(reader.Slice(tableStart, reader.Position));
+        w.WriteRaw(update);
         SendToRoom(room, w);
     }
 
     private void SetRoomProperties(ClientSession session, ref WireReader reader)
     {
         int tableStart = reader.Position;
-        var update = WireValues.ReadTable(ref reader);
+        WireValues.SkipTable(ref reader);
         reader.ExpectEnd();
+        var update = reader.Slice(tableStart, reader.Position);
 
         const ClientOp op = ClientOp.SetRoomProperties;
         if (!IsMaster(session, op, out var room)) return;
@@ -49,7 +52,7 @@ internal sealed partial class RoomService
         }
         room.Properties.Merge(update);
         var w = _relay.Begin((byte)ServerOp.RoomPropertiesChanged);
-        w.WriteRaw(reader.Slice(tableStart, reader.Position));
+        w.WriteRaw(update);
         SendToRoom(room, w);
     }
 
@@ -82,7 +85,7 @@ internal sealed partial class RoomService
     private void RelayRemoteCall(ClientSession session, ref WireReader reader, ReadOnlySpan<byte> message)
     {
         int objectId = reader.ReadInt32();
-        string method = reader.ReadString(WireLimits.MaxIdentifierBytes);
+        var method = reader.ReadStringBytes(WireLimits.MaxIdentifierBytes);
         WireValues.SkipArguments(ref reader);
         reader.ExpectEnd();
 
@@ -94,7 +97,7 @@ internal sealed partial class RoomService
         }
         if (!ProtocolConstants.IsSceneObject(objectId) && room.FindObject(objectId) is null)
         {
-            Refuse(session, op, RoomErrorCode.UnknownObject, $"remote call '{method}' names object {objectId}, which does not exist");
+            Refuse(session, op, RoomErrorCode.UnknownObject, $"remote call '{Encoding.UTF8.GetString(method)}' names object {objectId}, which does not exist");
             return;
         }
         var w = _relay.Begin((byte)ServerOp.RemoteCall);

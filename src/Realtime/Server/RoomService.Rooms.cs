@@ -129,7 +129,7 @@ internal sealed partial class RoomService
     {
         session.PlayerId = room.TakePlayerId();
         session.PlayerNumber = room.TakeNumber();
-        session.Properties = new PropertyTable();
+        session.Properties = new EncodedPropertyTable();
         session.RejoinSecret = NewRejoinSecret();
         session.RoomOpsHandled = 0;
         Enter(session, room, ServerOp.PlayerEntered);
@@ -170,7 +170,7 @@ internal sealed partial class RoomService
         w.WriteByte(room.MaxPlayers);
         w.WriteInt32(room.PlayerTtlMs);
         w.WriteByte(Records.RoomFlags(room.IsOpen, room.IsVisible));
-        WireValues.WriteTable(w, room.Properties);
+        room.Properties.WriteTo(w);
         w.WriteInt32(room.MasterId);
         w.WriteInt32(session.PlayerId);
         w.WriteString(room.LevelName);
@@ -206,7 +206,7 @@ internal sealed partial class RoomService
             room.FreeNumber(session.PlayerNumber);
         }
         session.PlayerNumber = -1;
-        session.Properties = new PropertyTable();
+        session.Properties = new EncodedPropertyTable();
         session.RejoinSecret = [];
         if (tellLeaver) Send(session, _writer.Begin((byte)ServerOp.LeftRoom));
 

@@ -23,7 +23,7 @@ internal sealed partial class RoomService
         if (message.Length == 0) return false;
         var op = (ClientOp)message[0];
         if (op is not (ClientOp.StateUpdate or ClientOp.TimeRequest)) return false;
-        Interlocked.Increment(ref _messagesIn);
+        _messagesIn.Add(1);
         counters.Received(message.Length);
         if (!session.UnreliableBudget.TryTake(nowMs))
         {
@@ -35,8 +35,13 @@ internal sealed partial class RoomService
         reader.ReadByte();
         if (op == ClientOp.StateUpdate)
         {
-            long start = Stopwatch.GetTimestamp();
-            if (RelayState(session, ref reader, message) > 0) options.StateRelayObserver?.Invoke(Stopwatch.GetElapsedTime(start));
+            if (options.StateRelayObserver is not { } observer)
+                RelayState(session, ref reader, message);
+            else
+            {
+                long start = Stopwatch.GetTimestamp();
+                if (RelayState(session, ref reader, message) > 0) observer(Stopwatch.GetElapsedTime(start));
+            }
         }
         else
         {
@@ -77,7 +82,7 @@ internal sealed partial class RoomService
                 sent++;
             }
         }
-        Interlocked.Add(ref _messagesOut, sent);
+        _messagesOut.Add(sent);
         counters.Sent((long)sent * w.WrittenSpan.Length);
         return sent;
     }
@@ -91,7 +96,7 @@ internal sealed partial class RoomService
         w.WriteInt32(clientTime);
         w.WriteInt32(serverTime());
         session.Peer.Send(w.WrittenSpan, ProtocolConstants.UnreliableChannel, DeliveryMethod.Unreliable);
-        Interlocked.Increment(ref _messagesOut);
+        _messagesOut.Add(1);
         counters.Sent(w.WrittenSpan.Length);
     }
 

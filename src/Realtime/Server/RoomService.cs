@@ -36,11 +36,11 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
         }
     }
 
-    private long _messagesIn;
-    private long _messagesOut;
+    private readonly StripedCounter _messagesIn = new();
+    private readonly StripedCounter _messagesOut = new();
 
-    public long MessagesIn => Interlocked.Read(ref _messagesIn);
-    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+    public long MessagesIn => _messagesIn.Total;
+    public long MessagesOut => _messagesOut.Total;
 
     public void Tick(long nowMs)
     {
@@ -81,7 +81,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
     public void OnMessage(ClientSession session, ReadOnlySpan<byte> message, DeliveryMethod delivery, long nowMs)
     {
         _nowMs = nowMs;
-        Interlocked.Increment(ref _messagesIn);
+        _messagesIn.Add(1);
         counters.Received(message.Length);
         if (message.Length == 0) throw new WireFormatException("empty message");
         var op = (ClientOp)message[0];
@@ -155,7 +155,7 @@ internal sealed partial class RoomService(RoomsServerOptions options, ServerLog 
     private void Send(ClientSession session, WireWriter w, bool reliable = true)
     {
         if (session.Closing) return;
-        Interlocked.Increment(ref _messagesOut);
+        _messagesOut.Add(1);
         counters.Sent(w.WrittenSpan.Length);
         if (reliable)
             session.Peer.Send(w.WrittenSpan, ProtocolConstants.OrderedChannel, DeliveryMethod.ReliableOrdered);

@@ -7,18 +7,18 @@ namespace ZizuziVedi.Realtime.Server;
 public sealed class RoomsServerCounters
 {
     private readonly long[] _endedConnections = new long[Enum.GetValues<DisconnectCause>().Max(c => (int)c) + 1];
-    private long _bytesIn;
-    private long _bytesOut;
+    private readonly StripedCounter _bytesIn = new();
+    private readonly StripedCounter _bytesOut = new();
     private long _updatesOverRate;
     private long _updatesNotFromController;
     private long _connectRequestsOverRate;
     private long _fragmentsRefused;
 
     /// <summary>Message bytes received from clients (without the transport's headers).</summary>
-    public long BytesReceived => Interlocked.Read(ref _bytesIn);
+    public long BytesReceived => _bytesIn.Total;
 
     /// <summary>Message bytes handed to the transport for clients: relays and the server's own answers.</summary>
-    public long BytesSent => Interlocked.Read(ref _bytesOut);
+    public long BytesSent => _bytesOut.Total;
 
     /// <summary>State updates and clock samples discarded because their sender went over its rate.</summary>
     public long UpdatesDiscardedOverRate => Interlocked.Read(ref _updatesOverRate);
@@ -35,9 +35,9 @@ public sealed class RoomsServerCounters
     /// <summary>Connections the server refused or dropped for <paramref name="cause"/>.</summary>
     public long ConnectionsEnded(DisconnectCause cause) => Interlocked.Read(ref _endedConnections[(int)cause]);
 
-    internal void Received(int bytes) => Interlocked.Add(ref _bytesIn, bytes);
+    internal void Received(int bytes) => _bytesIn.Add(bytes);
 
-    internal void Sent(long bytes) => Interlocked.Add(ref _bytesOut, bytes);
+    internal void Sent(long bytes) => _bytesOut.Add(bytes);
 
     internal void DiscardedOverRate() => Interlocked.Increment(ref _updatesOverRate);
 

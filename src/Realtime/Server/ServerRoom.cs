@@ -20,7 +20,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, int playerTtlMs)
     public int PlayerTtlMs { get; } = playerTtlMs;
     public bool IsOpen { get; set; } = true;
     public bool IsVisible { get; set; } = true;
-    public PropertyTable Properties { get; } = new();
+    public Protocol.EncodedPropertyTable Properties { get; } = new();
     /// <summary>Active players in ascending id (see <see cref="InsertPlayer"/>).</summary>
     public List<ClientSession> Players { get; } = [];
     public List<InactiveSlot> Inactive { get; } = [];
@@ -110,7 +110,7 @@ internal sealed class ServerRoom(string name, byte maxPlayers, int playerTtlMs)
 /// The place a player who left as inactive keeps until the room's time-to-live runs out: its id, number and
 /// properties, and what a connection must show to take it back.
 /// </summary>
-internal sealed record InactiveSlot(int PlayerId, string Nickname, int Number, PropertyTable Properties,
+internal sealed record InactiveSlot(int PlayerId, string Nickname, int Number, Protocol.EncodedPropertyTable Properties,
     string? TicketPlayer, byte[] RejoinSecret, int RoomOpsHandled, long ExpiresAtMs);
 
 internal sealed class RoomObject(int id, int ownerId, string template, Vector3 position, Quaternion rotation, byte group, byte[] data)

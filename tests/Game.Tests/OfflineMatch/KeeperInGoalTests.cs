@@ -4,6 +4,7 @@ using ZizuziVedi.Engine.Animation;
 using ZizuziVedi.Engine.Physics;
 using ZizuziVedi.Game.OfflineMatch;
 using ZizuziVedi.Game.Scenes;
+using ZizuziVedi.Game.Tests.Content;
 using static ZizuziVedi.Game.Tests.OfflineMatch.OfflineMatchDriver;
 
 namespace ZizuziVedi.Game.Tests.OfflineMatch;
@@ -11,9 +12,6 @@ namespace ZizuziVedi.Game.Tests.OfflineMatch;
 /// <summary>The offline keeper's fixed slides, played in the real match scene, against the goal that scene builds.</summary>
 public sealed class KeeperInGoalTests
 {
-    /// <summary>Half the keeper's width standing (shoulders), in his own model units.</summary>
-    private const float KeeperHalfWidth = 0.3f;
-
     private sealed class Match : IDisposable
     {
         public Match(int seed)
@@ -35,17 +33,6 @@ public sealed class KeeperInGoalTests
         public AnimationController Controller { get; }
         public Transform Jump { get; }
 
-        /// <summary>Inner faces of the two posts, in world x.</summary>
-        public (float Left, float Right) Posts()
-        {
-            var xs = SceneObject.FindComponents<BoxCollider>()
-                .Where(c => c.SceneObject.Name is "Left post" or "Right post")
-                .Select(c => (c.Transform.Position.X, Half: c.Size.X * c.Transform.LossyScale.X / 2f))
-                .OrderBy(p => p.X).ToArray();
-            Assert.Equal(2, xs.Length);
-            return (xs[0].X + xs[0].Half, xs[1].X - xs[1].Half);
-        }
-
         public bool Idle()
         {
             var clips = new List<ClipWeight>();
@@ -65,15 +52,7 @@ public sealed class KeeperInGoalTests
             RunSeconds(Runtime, 0.1f);
             probe.RemoveNow();
             RunSeconds(Runtime, 1.1f);
-            return (Keeper.Position.X, Bone(Keeper, "Hips")!.Position.X);
-        }
-
-        private static Transform? Bone(Transform t, string name)
-        {
-            if (t.SceneObject.Name == name) return t;
-            foreach (var child in t.Children)
-                if (Bone(child, name) is { } found) return found;
-            return null;
+            return (Keeper.Position.X, GoalMouth.Bone(Keeper, "Hips")!.Position.X);
         }
 
         public void Dispose() => _game.Dispose();
@@ -87,8 +66,8 @@ public sealed class KeeperInGoalTests
     public void Every_slide_of_the_rule_ends_with_the_keeper_inside_his_posts(int seed)
     {
         using var match = new Match(seed);
-        var (left, right) = match.Posts();
-        var halfWidth = KeeperHalfWidth * match.Keeper.LossyScale.X;
+        var (left, right) = GoalMouth.Posts();
+        var halfWidth = GoalMouth.KeeperHalfWidth * match.Keeper.LossyScale.X;
         var ends = new List<float>();
         for (var i = 0; i < 6; i++)
         {

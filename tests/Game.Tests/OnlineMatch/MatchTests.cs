@@ -44,8 +44,8 @@ public sealed class MatchTests
         Assert.All(clients, c => Assert.False(c.Active("InfoText")));
 
         // Two players: the spawn points of two, ana's (id 1) at the first, ben's (id 2) at the second.
-        Assert.Equal(SoccerOnlineScene.SpawnX2[0], SpawnX(ana), 3);
-        Assert.Equal(SoccerOnlineScene.SpawnX2[1], SpawnX(ben), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX2[0] * MatchArena.WorldScale, SpawnX(ana), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX2[1] * MatchArena.WorldScale, SpawnX(ben), 3);
         Assert.Single(ana.Lines("index : 0"));
         Assert.Single(ben.Lines("index : 1"));
 

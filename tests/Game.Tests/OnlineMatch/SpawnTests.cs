@@ -17,7 +17,7 @@ public sealed class SpawnTests
         ana.Click("JoinRandomRoomButton");
         rig.WaitUntil(() => ana.Session!.InRoom, "ana gets a room");
         ben.Click("JoinRandomRoomButton");
-        rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 2, "ben is in");
+        rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 2 && ben.Active("LeaveGameButton"), "ben is in, on both devices");
         ben.Click("LeaveGameButton"); // no time-to-live in this room: gone at once; ids are not reused, so the next two get 3 and 4
         rig.WaitUntil(() => ana.Session!.CurrentRoom!.PlayerCount == 1, "ben is gone");
         cat.Click("JoinRandomRoomButton");
@@ -32,8 +32,8 @@ public sealed class SpawnTests
         Start(rig, players);
         WaitStarted(rig, players);
         float X(OnlineClient c) => c.Do(() => c.OwnBall!.Transform.Position.X);
-        Assert.Equal(SoccerOnlineScene.SpawnX3[0], X(ana), 3);
-        Assert.Equal(SoccerOnlineScene.SpawnX3[2], X(cat), 3);
-        Assert.Equal(SoccerOnlineScene.SpawnX3[3 % 3], X(dan), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[0] * MatchArena.WorldScale, X(ana), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[2] * MatchArena.WorldScale, X(cat), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[3 % 3] * MatchArena.WorldScale, X(dan), 3);
     }
 }

@@ -26,9 +26,9 @@ public sealed class ThreePlayerMatchTests
         WaitStarted(rig, clients);
 
         // Three players: the spawn points of three, one each.
-        Assert.Equal(SoccerOnlineScene.SpawnX3[0], SpawnX(ana), 3);
-        Assert.Equal(SoccerOnlineScene.SpawnX3[1], SpawnX(ben), 3);
-        Assert.Equal(SoccerOnlineScene.SpawnX3[2], SpawnX(cat), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[0] * MatchArena.WorldScale, SpawnX(ana), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[1] * MatchArena.WorldScale, SpawnX(ben), 3);
+        Assert.Equal(SoccerOnlineScene.SpawnX3[2] * MatchArena.WorldScale, SpawnX(cat), 3);
 
         // Cat kicks one ball over the bar and goes; the others play out their balls.
         cat.SwipeOwnBall(Miss);

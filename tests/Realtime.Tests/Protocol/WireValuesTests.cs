@@ -32,12 +32,24 @@ public sealed class WireValuesTests
     [InlineData(new byte[] { 2, 1, 0, (byte)'k', 0, 1, 0, (byte)'k', 0 }, "duplicate key")]
     [InlineData(new byte[] { 65 }, "more entries than the limit")]
     [InlineData(new byte[] { 1, 65, 0 }, "key longer than the limit")]
-    public void Broken_tables_are_rejected(byte[] encoded, string what)
+    [InlineData(new byte[] { 3, 1, 0, (byte)'a', 0, 1, 0, (byte)'b', 0, 1, 0, (byte)'a', 1, 1 }, "duplicate key, not adjacent")]
+    [InlineData(new byte[] { 1, 1, 0, 0xC0, 0 }, "key not UTF-8")]
+    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 7, 2, 0, 0xED, 0xA0 }, "string value holding a surrogate")]
+    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 1, 2 }, "bool that is neither 0 nor 1")]
+    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 13 }, "unknown tag")]
+    [InlineData(new byte[] { 1, 1, 0, (byte)'k', 11, 1, 0, 1, 0, 0xFF }, "string array holding a bad string")]
+    public void Broken_tables_are_rejected_by_the_decoder_and_by_the_check_that_builds_nothing(byte[] encoded, string what)
     {
         var error = Assert.Throws<WireFormatException>(() =>
         {
             var reader = new WireReader(encoded);
             WireValues.ReadTable(ref reader);
+        });
+        Assert.False(string.IsNullOrEmpty(error.Message), what);
+        error = Assert.Throws<WireFormatException>(() =>
+        {
+            var reader = new WireReader(encoded);
+            WireValues.SkipTable(ref reader);
         });
         Assert.False(string.IsNullOrEmpty(error.Message), what);
     }

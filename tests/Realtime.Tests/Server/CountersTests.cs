@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Security.Cryptography;
 using ZizuziVedi.Realtime.Client;
 using ZizuziVedi.Realtime.Protocol;
 using ZizuziVedi.Realtime.Server;
 using ZizuziVedi.Realtime.Tests.Support;
+using ZizuziVedi.Shared;
 
 namespace ZizuziVedi.Realtime.Tests.Server;
 
@@ -24,30 +26,37 @@ public sealed class CountersTests : IDisposable
     [Fact]
     public void Connections_the_server_ends_are_counted_by_cause()
     {
-        using (var malformed = new RawPeer(_net.Server.Port))
+        // Only peers with a ticket of this server's key get a session, so connection attempts of tests running
+        // beside this one that find its port (a number the system handed out before) cannot add to its counts.
+        byte[] key = RandomNumberGenerator.GetBytes(32);
+        string Ticket(string player) => RoomsTicket.Issue(key, new RoomsTicketClaims(player, DateTimeOffset.UtcNow.AddMinutes(5)));
+        using var net = new Harness(new RoomsServerOptions { TicketKey = key });
+        using (var malformed = new RawPeer(net.Server.Port, nickname: "Malformed", ticket: Ticket("p1")))
         {
-            _net.WaitUntil(() => malformed.Poll().Welcomed, "the raw peer is welcomed");
+            net.WaitUntil(() => malformed.Poll().Welcomed, "the raw peer is welcomed");
             malformed.Send([200, 1, 2]);
-            _net.WaitUntil(() => malformed.Poll().DisconnectReason is not null, "the malformed sender is dropped");
+            net.WaitUntil(() => malformed.Poll().DisconnectReason is not null, "the malformed sender is dropped");
         }
-        using (var flooder = new RawPeer(_net.Server.Port))
+        using (var flooder = new RawPeer(net.Server.Port, nickname: "Flooder", ticket: Ticket("p2")))
         {
-            _net.WaitUntil(() => flooder.Poll().Welcomed, "the flooder is welcomed");
+            net.WaitUntil(() => flooder.Poll().Welcomed, "the flooder is welcomed");
             for (int i = 0; i < 400; i++) flooder.SendOp(ClientOp.SetNickname, w => w.WriteString($"name {i}"));
-            _net.WaitUntil(() => flooder.Poll().DisconnectReason is not null, "the flood is cut off");
+            net.WaitUntil(() => flooder.Poll().DisconnectReason is not null, "the flood is cut off");
         }
-        using (var stranger = new RawPeer(_net.Server.Port, appId: "SomethingElse"))
+        using (var stranger = new RawPeer(net.Server.Port, appId: "SomethingElse", ticket: Ticket("p3")))
         {
-            _net.WaitUntil(() => stranger.Poll().DisconnectReason is not null, "a foreign application is refused");
+            net.WaitUntil(() => stranger.Poll().DisconnectReason is not null, "a foreign application is refused");
         }
 
-        var counters = _net.Server.Counters;
+        var counters = net.Server.Counters;
         // A peer hears of its end before the server's thread has counted it.
-        _net.WaitUntil(() => counters.ConnectionsEnded(DisconnectCause.ProtocolViolation) + counters.ConnectionsEnded(DisconnectCause.RateLimited)
-            + counters.ConnectionsEnded(DisconnectCause.VersionMismatch) >= 3, "the server has counted the three ends");
-        Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.ProtocolViolation));
+        net.WaitUntil(() => counters.ConnectionsEnded(DisconnectCause.ProtocolViolation) >= 1 && counters.ConnectionsEnded(DisconnectCause.RateLimited) >= 1
+            && counters.ConnectionsEnded(DisconnectCause.VersionMismatch) >= 1, "the server has counted the three ends");
+        string drops = string.Join("\n", net.ServerLog.Where(line => line.Contains("dropping") || line.Contains("refus")));
+        Assert.True(counters.ConnectionsEnded(DisconnectCause.ProtocolViolation) == 1, $"protocol violations: {counters.ConnectionsEnded(DisconnectCause.ProtocolViolation)}\n{drops}");
         Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.RateLimited));
-        Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.VersionMismatch));
+        // A slow refusal lets the stranger's transport send its request again, and the server refuses that one too.
+        Assert.InRange(counters.ConnectionsEnded(DisconnectCause.VersionMismatch), 1, 3);
         Assert.Equal(0, counters.ConnectionsEnded(DisconnectCause.ServerFull));
     }
 

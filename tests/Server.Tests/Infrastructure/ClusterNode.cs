@@ -16,11 +16,17 @@ internal sealed partial class ClusterNode : IDisposable
     private ClusterNode(string redis, string keyFile, string[] extra)
     {
         // The services' port is chosen here too: with 0, the system could hand the services the number just
-        // picked for the rooms, whose port guard then finds it taken by its own process.
-        (RoomsPort, int servicesPort) = FreePort.TcpPair();
-        _process = ServerProcess.Start(["--data", _data.Path, "--bind", "127.0.0.1", "--port", servicesPort.ToString(CultureInfo.InvariantCulture),
-            "--rooms-port", RoomsPort.ToString(CultureInfo.InvariantCulture), "--redis", redis,
-            "--public-address", $"127.0.0.1:{RoomsPort}", "--ticket-key-file", keyFile, .. extra]);
+        // picked for the rooms, whose port guard then finds it taken by its own process. A port found free can
+        // still be taken by another test before the node binds it; the node then refuses to start and is tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            (RoomsPort, int servicesPort) = FreePort.RoomsAndServices();
+            _process = ServerProcess.Start(["--data", _data.Path, "--bind", "127.0.0.1", "--port", servicesPort.ToString(CultureInfo.InvariantCulture),
+                "--rooms-port", RoomsPort.ToString(CultureInfo.InvariantCulture), "--redis", redis,
+                "--public-address", $"127.0.0.1:{RoomsPort}", "--ticket-key-file", keyFile, .. extra]);
+            if (_process.WaitUntilReadyOrExited() || attempt == 3 || !_process.AllOutput.Contains("already served by another process", StringComparison.Ordinal)) break;
+            _process.Dispose();
+        }
         _process.WaitForLine(l => l.EndsWith("] ready", StringComparison.Ordinal), "saying it is ready");
         string listening = _process.WaitForLine(l => l.Contains("game services listening on", StringComparison.Ordinal), "with the services address");
         _http = new HttpClient { BaseAddress = new Uri(ServicesUrlPattern().Match(listening).Value), Timeout = TimeSpan.FromSeconds(30) };

@@ -25,4 +25,32 @@ internal static class FreePort
         second.Stop();
         return (a, b);
     }
+
+    /// <summary>
+    /// A port for a rooms server, free for UDP and TCP alike at the moment (its guard listens on the TCP twin), and
+    /// another free TCP port beside it for its services. Both are held while they are found so they cannot be the same.
+    /// </summary>
+    public static (int Rooms, int Services) RoomsAndServices()
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            using var rooms = new TcpListener(IPAddress.Loopback, 0);
+            using var services = new TcpListener(IPAddress.Loopback, 0);
+            rooms.Start();
+            services.Start();
+            int port = ((IPEndPoint)rooms.LocalEndpoint).Port;
+            try
+            {
+                using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+            }
+            catch (SocketException) when (attempt < 20)
+            {
+                continue;
+            }
+            int other = ((IPEndPoint)services.LocalEndpoint).Port;
+            rooms.Stop();
+            services.Stop();
+            return (port, other);
+        }
+    }
 }

@@ -66,6 +66,19 @@ internal sealed class ServerProcess : IDisposable
         return "";
     }
 
+    /// <summary>True once the server says it is ready; false when it exits first or stays silent for 30 s.</summary>
+    public bool WaitUntilReadyOrExited()
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            if (_stdout.Any(l => l.EndsWith("] ready", StringComparison.Ordinal))) return true;
+            if (_process.HasExited) return false;
+            Thread.Sleep(20);
+        }
+        return false;
+    }
+
     /// <summary>Asks the server to stop as systemd and Ctrl+C do.</summary>
     public void Terminate()
     {

@@ -22,7 +22,8 @@ public sealed class MetricsTests : IDisposable
         using var metrics = new HttpClient();
         var before = PrometheusText.Parse(await metrics.GetStringAsync(server.Server.MetricsUrl));
 
-        var statuses = await SubmitScoresAsync(server.Http, submissions: 10);
+        var statuses = await SubmitScoresAsync(server.Http, refusals: 2);
+        int accepted = statuses.Count(status => status == 200);
         int unmatched = (await server.GetAsync("v1/no/such/route")).Status;
         foreach (string method in new[] { "BREW", "WHEN", "XYZZY" })
         {
@@ -34,12 +35,14 @@ public sealed class MetricsTests : IDisposable
         Assert.Equal("counter", after.TypeOf("zv_http_requests_total"));
         Assert.Equal("histogram", after.TypeOf("zv_http_request_duration_seconds"));
         Assert.Equal("histogram", after.TypeOf("zv_rooms_relay_latency_seconds"));
-        // The player's budget of 8 covers 8 submissions; the other 2 are refused.
-        Assert.Equal([.. Enumerable.Repeat(200, 8), 429, 429], statuses);
-        Assert.Equal(8, after.Value("zv_http_requests_total", ("route", Scores), ("method", "POST"), ("status", "200")));
+        // The player's budget of 8 covers the first 8 submissions; the budget's window may roll over (it is refilled
+        // every 10 s) while a loaded machine submits, so more may pass before 2 are refused.
+        Assert.All(statuses.Take(8), status => Assert.Equal(200, status));
+        Assert.Equal(statuses.Count - 2, accepted);
+        Assert.Equal(accepted, after.Value("zv_http_requests_total", ("route", Scores), ("method", "POST"), ("status", "200")));
         Assert.Equal(2, after.Value("zv_http_requests_total", ("route", Scores), ("method", "POST"), ("status", "429")));
-        Assert.Equal(10, after.Value("zv_http_request_duration_seconds_count", ("route", Scores), ("method", "POST")));
-        Assert.Equal(10, after.Value("zv_http_request_duration_seconds_bucket", ("route", Scores), ("method", "POST"), ("le", "+Inf")));
+        Assert.Equal(statuses.Count, after.Value("zv_http_request_duration_seconds_count", ("route", Scores), ("method", "POST")));
+        Assert.Equal(statuses.Count, after.Value("zv_http_request_duration_seconds_bucket", ("route", Scores), ("method", "POST"), ("le", "+Inf")));
         Assert.Equal(1, after.Value("zv_http_requests_total", ("route", "unmatched"), ("method", "GET"), ("status", unmatched.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         Assert.Equal(3, after.Value("zv_http_requests_total", ("route", "unmatched"), ("method", "other")));
         Assert.False(after.Has("zv_http_requests_total", ("method", "BREW")));
@@ -77,13 +80,15 @@ public sealed class MetricsTests : IDisposable
         Assert.Empty(documented.Except(exposed));
     }
 
-    private static async Task<List<int>> SubmitScoresAsync(HttpClient http, int submissions)
+    /// <summary>Submits scores as one new player until <paramref name="refusals"/> of them have been refused; their statuses in order.</summary>
+    private static async Task<List<int>> SubmitScoresAsync(HttpClient http, int refusals)
     {
         using var signIn = await http.PostAsync("v1/auth/anonymous", Json("{}"));
         string token = System.Text.Json.JsonDocument.Parse(await signIn.Content.ReadAsStringAsync()).RootElement.GetProperty("sessionToken").GetString()!;
         var statuses = new List<int>();
-        for (int i = 0; i < submissions; i++)
+        for (int i = 0; statuses.Count(status => status == 429) < refusals; i++)
         {
+            Assert.True(i < 100, $"no {refusals} refusals in 100 submissions: {string.Join(", ", statuses)}");
             using var request = new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/Brisko/scores") { Content = Json($$"""{"score":{{i}}}""") };
             request.Headers.Authorization = new("Bearer", token);
             using var response = await http.SendAsync(request);

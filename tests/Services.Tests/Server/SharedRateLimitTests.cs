@@ -141,7 +141,9 @@ public sealed class SharedRateLimitTests : IAsyncLifetime
             var (_, token) = await SignInAsync(first);
             await UntilAsync(async () => (await first.As(token).GetAsync("v1/players/me")).Response.StatusCode, HttpStatusCode.TooManyRequests,
                 "the shared budget is used up");
-            (await second.As(token).GetAsync("v1/players/me")).ShouldFail(HttpStatusCode.TooManyRequests, "rate_limited");
+            var secondAnswer = await second.As(token).GetAsync("v1/players/me");
+            Assert.True(secondAnswer.Status == HttpStatusCode.TooManyRequests, $"the other process answered {(int)secondAnswer.Status}; the log:\n{_log.All}");
+            secondAnswer.ShouldFail(HttpStatusCode.TooManyRequests, "rate_limited");
 
             redis.Kill();
             await redis.WaitForExitAsync();
