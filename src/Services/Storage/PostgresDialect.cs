@@ -63,6 +63,9 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
     /// </summary>
     public override string LockPlayerSql => "SELECT pg_advisory_xact_lock(1, hashtext(@player))";
 
+    /// <summary>The function of the fourth migration: a submission in one statement, so that it costs one round trip.</summary>
+    public override string SubmitScoreSql => "SELECT lb_submit_score(@board, @player, @score, @bucket, @now, @metadata)";
+
     public override string LockBoardsForResetSql => "LOCK TABLE lb_entry, lb_count IN EXCLUSIVE MODE";
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();

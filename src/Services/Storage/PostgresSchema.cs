@@ -104,5 +104,57 @@ internal static class PostgresSchema
         DROP TABLE lb_bucket;
         DROP TABLE lb_band;
         """,
+        // A score submission in one statement, so in one round trip: the caller sends the ranked entry's
+        // query behind it in the same implicit transaction. The count levels shift the bucket by 12, 8, 4
+        // and 0 bits (ScoreOrder.LevelBits); their changes go one by one in order of level and prefix, so
+        // that concurrent writers lock count rows in one order.
+        """
+        CREATE FUNCTION lb_submit_score(p_board TEXT, p_player TEXT, p_score DOUBLE PRECISION, p_bucket BIGINT, p_now BIGINT, p_metadata TEXT)
+        RETURNS BOOLEAN LANGUAGE plpgsql AS $$
+        DECLARE
+            kept_score  DOUBLE PRECISION;
+            kept_bucket BIGINT;
+            change      RECORD;
+        BEGIN
+            -- Most submissions beat nothing: a plain read answers them, with no lock and nothing to commit.
+            SELECT score INTO kept_score FROM lb_entry WHERE board_id = p_board AND player_id = p_player;
+            IF FOUND AND p_score <= kept_score THEN
+                RETURN FALSE;
+            END IF;
+            -- The same lock as the store's other writes of a player: an advisory lock on its id's hash.
+            PERFORM pg_advisory_xact_lock(1, hashtext(p_player));
+            SELECT score, bucket INTO kept_score, kept_bucket FROM lb_entry WHERE board_id = p_board AND player_id = p_player;
+            IF NOT FOUND THEN
+                INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata)
+                VALUES (p_board, p_player, p_score, p_bucket, -nextval('update_seq'), p_now, p_metadata);
+            ELSIF p_score > kept_score THEN
+                UPDATE lb_entry SET score = p_score, bucket = p_bucket, tb = -nextval('update_seq'), updated_at = p_now, metadata = p_metadata
+                WHERE board_id = p_board AND player_id = p_player;
+                IF NOT FOUND OR kept_bucket = p_bucket THEN
+                    -- A reset took the entry meanwhile, or it stays in its bucket, where every level's prefix stays the same.
+                    RETURN FOUND;
+                END IF;
+            ELSE
+                RETURN FALSE;
+            END IF;
+            -- Count rows stay when they fall to zero, so nearly every change finds its row.
+            FOR change IN
+                SELECT level, p_bucket >> shift AS prefix, 1 AS delta FROM (VALUES (0, 12), (1, 8), (2, 4), (3, 0)) AS levels (level, shift)
+                WHERE kept_bucket IS NULL OR (kept_bucket >> shift) <> (p_bucket >> shift)
+                UNION ALL
+                SELECT level, kept_bucket >> shift, -1 FROM (VALUES (0, 12), (1, 8), (2, 4), (3, 0)) AS levels (level, shift)
+                WHERE (kept_bucket >> shift) <> (p_bucket >> shift)
+                ORDER BY 1, 2
+            LOOP
+                UPDATE lb_count SET n = n + change.delta WHERE board_id = p_board AND level = change.level AND prefix = change.prefix;
+                IF NOT FOUND THEN
+                    INSERT INTO lb_count (board_id, level, prefix, n) VALUES (p_board, change.level, change.prefix, change.delta)
+                    ON CONFLICT (board_id, level, prefix) DO UPDATE SET n = lb_count.n + excluded.n;
+                END IF;
+            END LOOP;
+            RETURN TRUE;
+        END
+        $$;
+        """,
     ];
 }

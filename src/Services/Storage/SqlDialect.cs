@@ -44,6 +44,13 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>The LIMIT clause for at most the value of @<paramref name="parameter"/> rows.</summary>
     public virtual string Limit(string parameter) => $"LIMIT @{parameter}";
 
+    /// <summary>
+    /// A query that keeps the score @score (bucket @bucket, time @now, metadata @metadata) as player
+    /// @player's entry on board @board if it beats the kept one, with the counts, in one statement; null
+    /// where the store runs the submission's steps itself.
+    /// </summary>
+    public virtual string? SubmitScoreSql => null;
+
     /// <summary>A statement that locks the player @player against other writers until the transaction ends, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockPlayerSql => null;
 

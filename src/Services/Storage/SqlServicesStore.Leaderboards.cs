@@ -75,22 +75,28 @@ internal sealed partial class SqlServicesStore
         return exists;
     }
 
-    public Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
+    public async Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         score = ScoreOrder.Normalise(score);
-        // On SQLite the writer's turn reads the kept score and, after a write, the new rank; on PostgreSQL the rank comes in the commit's round trip.
-        return WriteThenReadAsync<LeaderboardEntry?>(async (c, tx) =>
+        long bucket = ScoreOrder.Bucket(score);
+        var args = new (string, object?)[]
+        {
+            ("board", boardId), ("player", playerId), ("score", score), ("bucket", bucket), ("now", ToUnixMs(now)), ("metadata", metadataJson),
+        };
+        if (dialect.SubmitScoreSql is { } submit)
+        {
+            // The submission and the ranked entry as it left it, in one round trip and one transaction.
+            await using var connection = await OpenAsync(ct);
+            return await connection.QueryAfterAsync(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId), ReadRankedEntryAsync, ct);
+        }
+        // The writer's turn reads the kept score and, after a write, the new rank.
+        return await WriteThenReadAsync(async (c, tx) =>
         {
             var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
             if (kept is { } old && score <= old.Score)
             {
                 return [];
             }
-            long bucket = ScoreOrder.Bucket(score);
-            var args = new (string, object?)[]
-            {
-                ("board", boardId), ("player", playerId), ("score", score), ("bucket", bucket), ("now", ToUnixMs(now)), ("metadata", metadataJson),
-            };
             string write = kept is null
                 ? $"INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, {dialect.NewTieBreakSql}, @now, @metadata)"
                 : $"UPDATE lb_entry SET score = @score, bucket = @bucket, tb = {dialect.NewTieBreakSql}, updated_at = @now, metadata = @metadata WHERE board_id = @board AND player_id = @player";
@@ -106,7 +112,10 @@ internal sealed partial class SqlServicesStore
                 statements.Add(CountChanges(boardId, kept?.Bucket, bucket));
             }
             return statements;
-        }, RankedEntryQuery(boardId, playerId), async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
+        }, RankedEntryQuery(boardId, playerId), ReadRankedEntryAsync, ct);
+
+        async Task<LeaderboardEntry?> ReadRankedEntryAsync(DbDataReader reader) =>
+            (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null;
     }
 
     public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)

@@ -106,5 +106,8 @@ internal static class SqliteSchema
         DROP TABLE lb_bucket;
         DROP TABLE lb_band;
         """,
+        // Version 4 gave PostgreSQL a function that submits a score in one statement; here the store runs
+        // those steps in the writer's turn, and the tables stay as they are. Both stores count one version.
+        "SELECT 1;",
     ];
 }

@@ -24,7 +24,7 @@ public abstract class BoardOrderTests(StoreKind kind) : IAsyncLifetime
         _store = StoreFactory.Create(_database.Directory, _database.PostgresConnectionString);
         await _store.MigrateAsync(CancellationToken.None);
         _best = await FillAsync();
-        _board = await ReadWholeBoardAsync();
+        _board = await _store.ReadWholeBoardAsync(Board);
     }
 
     public async Task DisposeAsync()
@@ -114,20 +114,6 @@ public abstract class BoardOrderTests(StoreKind kind) : IAsyncLifetime
             _ => random.Next(-3, 4),
         };
         return i % 3 == 0 ? [first, first + random.Next(1, 50)] : [first];
-    }
-
-    private async Task<List<LeaderboardEntry>> ReadWholeBoardAsync()
-    {
-        var board = new List<LeaderboardEntry>();
-        for (int offset = 0; ; offset += 100)
-        {
-            var (_, entries) = await _store.GetPageAsync(Board, offset, 100, CancellationToken.None);
-            if (entries.Count == 0)
-            {
-                return board;
-            }
-            board.AddRange(entries);
-        }
     }
 }
 
