@@ -14,7 +14,6 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
 
     private readonly Dictionary<string, DbCommand>? _prepared = cacheCommands ? new(StringComparer.Ordinal) : null;
     private readonly List<DbCommand> _oneOff = [];
-    private string? _pendingBegin;
 
     public DbConnection Connection { get; } = connection;
 
@@ -46,28 +45,20 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
     }
 
     /// <summary>
-    /// Makes the next statements sent start a transaction, in the same round trip; it ends with
-    /// <see cref="CommitThenQueryAsync{T}"/>. A transaction left open is rolled back when the connection
-    /// goes back to its pool.
-    /// </summary>
-    public void BeginWithNextStatements(string beginSql) => _pendingBegin = beginSql;
-
-    /// <summary>
     /// Runs <paramref name="statements"/> in order: as one batch, a single round trip, where the
     /// provider has batches; one by one (with prepared commands) where it has not.
     /// </summary>
     public async Task ExecuteAllAsync(DbTransaction? tx, IReadOnlyList<Statement> statements, CancellationToken ct)
     {
-        var all = WithPendingBegin(statements);
         if (!Connection.CanCreateBatch)
         {
-            foreach (var statement in all)
+            foreach (var statement in statements)
             {
                 await Command(tx, statement.Sql, statement.Args).ExecuteNonQueryAsync(ct);
             }
             return;
         }
-        await using var batch = Batch(tx, all);
+        await using var batch = Batch(tx, statements);
         await batch.ExecuteNonQueryAsync(ct);
     }
 
@@ -79,58 +70,22 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
     /// </summary>
     public async Task<T> QueryAfterAsync<T>(DbTransaction? tx, IReadOnlyList<Statement> first, Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
     {
-        var ahead = WithPendingBegin(first);
         if (!Connection.CanCreateBatch)
         {
-            foreach (var statement in ahead)
+            foreach (var statement in first)
             {
                 await Command(tx, statement.Sql, statement.Args).ExecuteNonQueryAsync(ct);
             }
             await using var reader = await Command(tx, query.Sql, query.Args).ExecuteReaderAsync(ct);
             return await read(reader);
         }
-        await using var batch = Batch(tx, [.. ahead, query]);
+        await using var batch = Batch(tx, [.. first, query]);
         await using var results = await batch.ExecuteReaderAsync(ct);
-        // Statements that return no rows (the BEGIN) give no result set.
         for (int i = 0; i < first.Count; i++)
         {
             await results.NextResultAsync(ct);
         }
         return await read(results);
-    }
-
-    /// <summary>
-    /// Runs <paramref name="closing"/> (statements that return no rows), commits the transaction begun
-    /// with <see cref="BeginWithNextStatements"/>, and runs <paramref name="query"/> after the commit,
-    /// handing its rows to <paramref name="read"/>: one round trip where the provider has batches.
-    /// </summary>
-    public async Task<T> CommitThenQueryAsync<T>(IReadOnlyList<Statement> closing, Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
-    {
-        var all = WithPendingBegin([.. closing, new Statement("COMMIT", [])]);
-        if (!Connection.CanCreateBatch)
-        {
-            foreach (var statement in all)
-            {
-                await Command(null, statement.Sql, statement.Args).ExecuteNonQueryAsync(ct);
-            }
-            await using var reader = await Command(null, query.Sql, query.Args).ExecuteReaderAsync(ct);
-            return await read(reader);
-        }
-        await using var batch = Batch(null, [.. all, query]);
-        await using var results = await batch.ExecuteReaderAsync(ct);
-        return await read(results);
-    }
-
-    private List<Statement> WithPendingBegin(IEnumerable<Statement> statements)
-    {
-        var all = new List<Statement>();
-        if (_pendingBegin is { } begin)
-        {
-            all.Add(new Statement(begin, []));
-            _pendingBegin = null;
-        }
-        all.AddRange(statements);
-        return all;
     }
 
     private DbBatch Batch(DbTransaction? tx, IEnumerable<Statement> statements)

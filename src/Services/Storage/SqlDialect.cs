@@ -73,9 +73,6 @@ internal abstract class SqlDialect : IAsyncDisposable
     public virtual ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
 
-    /// <summary>The statement that begins the transaction of <see cref="BeginWriteAsync"/>, for sending with others.</summary>
-    public virtual string BeginWriteSql => "BEGIN ISOLATION LEVEL READ COMMITTED";
-
     /// <summary>The connections lent out now and the most there can be.</summary>
     public abstract DatabasePoolState Pool { get; }
 

@@ -68,47 +68,33 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
     }
 
     /// <summary>
-    /// Runs <paramref name="work"/> in a write transaction, then the statements it returns, and answers
-    /// with the rows of <paramref name="query"/> as the write left them, once committed. With a single
-    /// writer, when the work wrote something, the query runs on the writer's connection right after the
-    /// write's statements: every commit makes SQLite's reader connections drop their page caches and read
+    /// Runs <paramref name="work"/> in the single writer's turn, then the statements it returns, and answers
+    /// with the rows of <paramref name="query"/> as the write left them, once committed. When the work wrote something, the query runs on the writer's
+    /// connection right after the write's statements: every commit makes SQLite's reader connections drop their page caches and read
     /// the pages again, which costs far more than the query on the writer's warm cache. When it wrote
     /// nothing the query runs on a reader after the turn, beside the other readers instead of in the one
-    /// writer's time. Elsewhere the transaction begins with the work's first statements and the closing
-    /// statements, the commit and the query go in one round trip.
+    /// writer's time. Stores with several writers submit through their dialect's one-statement submission instead.
     /// </summary>
     private async Task<T> WriteThenReadAsync<T>(Func<ConnectionLease, DbTransaction?, Task<IReadOnlyList<Statement>>> work,
         Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
     {
-        if (_batcher is not null)
+        var batcher = _batcher ?? throw new InvalidOperationException("only a single-writer store writes through its writer's turn");
+        var (wrote, answer) = await batcher.RunAsync<(bool, T?)>(async (c, tx) =>
         {
-            var (wrote, answer) = await _batcher.RunAsync<(bool, T?)>(async (c, tx) =>
+            var statements = await work(c, tx);
+            if (statements.Count == 0)
             {
-                var statements = await work(c, tx);
-                if (statements.Count == 0)
-                {
-                    return (false, default);
-                }
-                await c.ExecuteAllAsync(tx, statements, ct);
-                return (true, await c.QueryAfterAsync(tx, [], query, read, ct));
-            }, ct);
-            if (wrote)
-            {
-                return answer!;
+                return (false, default);
             }
-            await using var reader = await OpenAsync(ct);
-            return await reader.QueryAfterAsync(null, [], query, read, ct);
-        }
-        T result;
-        using (await dialect.EnterWriteAsync(ct))
+            await c.ExecuteAllAsync(tx, statements, ct);
+            return (true, await c.QueryAfterAsync(tx, [], query, read, ct));
+        }, ct);
+        if (wrote)
         {
-            await using var connection = await dialect.RentWriteAsync(ct);
-            connection.BeginWithNextStatements(dialect.BeginWriteSql);
-            var closing = await work(connection, null);
-            result = await connection.CommitThenQueryAsync(closing, query, read, ct);
+            return answer!;
         }
-        dialect.AfterWrite(1);
-        return result;
+        await using var reader = await OpenAsync(ct);
+        return await reader.QueryAfterAsync(null, [], query, read, ct);
     }
 
     /// <summary>Runs <paramref name="work"/> in a read transaction, so that its queries see one state.</summary>

@@ -146,8 +146,6 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     public override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
-    public override string BeginWriteSql => "BEGIN IMMEDIATE";
-
     public override async ValueTask DisposeAsync()
     {
         if (_disposed)
