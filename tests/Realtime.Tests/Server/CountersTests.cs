@@ -52,11 +52,13 @@ public sealed class CountersTests : IDisposable
         // A peer hears of its end before the server's thread has counted it.
         net.WaitUntil(() => counters.ConnectionsEnded(DisconnectCause.ProtocolViolation) >= 1 && counters.ConnectionsEnded(DisconnectCause.RateLimited) >= 1
             && counters.ConnectionsEnded(DisconnectCause.VersionMismatch) >= 1, "the server has counted the three ends");
-        string drops = string.Join("\n", net.ServerLog.Where(line => line.Contains("dropping") || line.Contains("refus")));
-        Assert.True(counters.ConnectionsEnded(DisconnectCause.ProtocolViolation) == 1, $"protocol violations: {counters.ConnectionsEnded(DisconnectCause.ProtocolViolation)}\n{drops}");
-        Assert.Equal(1, counters.ConnectionsEnded(DisconnectCause.RateLimited));
-        // A slow refusal lets the stranger's transport send its request again, and the server refuses that one too.
-        Assert.InRange(counters.ConnectionsEnded(DisconnectCause.VersionMismatch), 1, 3);
+        // Each peer's end is counted under its own cause. A loaded machine can count one more than once: the peer's
+        // transport sends its connection request again when the answer is slow, and a copy that arrives after the
+        // server ended the connection opens a new one for the same peer, which repeats what it had not seen acknowledged
+        // (its transport asks at most 10 times).
+        string log = string.Join("\n", net.ServerLog);
+        foreach (var cause in new[] { DisconnectCause.ProtocolViolation, DisconnectCause.RateLimited, DisconnectCause.VersionMismatch })
+            Assert.True(counters.ConnectionsEnded(cause) is >= 1 and <= 10, $"{cause}: {counters.ConnectionsEnded(cause)}\n{log}");
         Assert.Equal(0, counters.ConnectionsEnded(DisconnectCause.ServerFull));
     }
 
