@@ -62,10 +62,7 @@ public abstract class LoneSurrogateMigrationTests(StoreKind kind)
     public async Task Cleaning_pages_through_more_rows_than_one_batch_and_counts_what_it_changed()
     {
         await using var database = await TestDatabase.CreateAsync(kind);
-        await using (var old = StoreFactory.Create(database.Directory, database.PostgresConnectionString))
-        {
-            await old.MigrateToAsync(4, CancellationToken.None);
-        }
+        await MigrateToSchema4Async(database);
         int rows = LoneSurrogates.BatchRows * 2 + 7;
         await using (var connection = await RawSql.OpenAsync(database))
         await using (var tx = await connection.BeginTransactionAsync())
@@ -76,6 +73,9 @@ public abstract class LoneSurrogateMigrationTests(StoreKind kind)
                 string value = i % 3 == 0 ? $$"""{"n":{{i}},"s":"\udbff"}""" : $$"""{"n":{{i}},"s":"\\udbff\u0041"}""";
                 await RawSql.ExecuteAsync(connection, tx, "INSERT INTO save_item (player_id, item_key, value, updated_at) VALUES ('p', @key, @value, 0)",
                     ("key", $"k{i}"), ("value", value));
+                await RawSql.ExecuteAsync(connection, tx,
+                    "INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, 0, 0, @tb, 0, @value)",
+                    ("board", i % 2 == 0 ? "Brisko" : "Other"), ("player", $"p{i:D4}"), ("tb", -(long)i), ("value", value));
             }
             await tx.CommitAsync();
         }
@@ -85,20 +85,30 @@ public abstract class LoneSurrogateMigrationTests(StoreKind kind)
             await store.MigrateAsync(CancellationToken.None);
         }
 
+        long broken = (rows + 2) / 3;
         await using var check = await RawSql.OpenAsync(database);
-        Assert.Equal(0L, Convert.ToInt64(await RawSql.ScalarAsync(check, @"SELECT COUNT(*) FROM save_item WHERE value LIKE '%""\udbff""%' ESCAPE '!'")));
-        Assert.Equal((long)(rows + 2) / 3, Convert.ToInt64(await RawSql.ScalarAsync(check, @"SELECT COUNT(*) FROM save_item WHERE value LIKE '%\uFFFD%' ESCAPE '!'")));
-        Assert.Equal((long)rows - (rows + 2) / 3, Convert.ToInt64(await RawSql.ScalarAsync(check, @"SELECT COUNT(*) FROM save_item WHERE value LIKE '%\\udbff\u0041%' ESCAPE '!'")));
-        Assert.Contains(log.Lines, line => line.Contains($"{(rows + 2) / 3} values", StringComparison.Ordinal));
+        foreach (var (table, column) in new[] { ("save_item", "value"), ("lb_entry", "metadata") })
+        {
+            Assert.Equal(0L, await CountAsync(check, table, column, "\"\\udbff\""));
+            Assert.Equal(broken, await CountAsync(check, table, column, "\"\\uFFFD\""));
+            Assert.Equal(rows - broken, await CountAsync(check, table, column, "\"\\\\udbff\\u0041\""));
+        }
+        Assert.Contains(log.Lines, line => line.Contains($"in {2 * broken} values", StringComparison.Ordinal));
+    }
+
+    private static async Task<long> CountAsync(System.Data.Common.DbConnection connection, string table, string column, string text) =>
+        Convert.ToInt64(await RawSql.ScalarAsync(connection, $"SELECT COUNT(*) FROM {table} WHERE {column} LIKE @pattern ESCAPE '!'", ("pattern", $"%{text}%")));
+
+    private static async Task MigrateToSchema4Async(TestDatabase database)
+    {
+        await using var old = StoreFactory.Create(database.Directory, database.PostgresConnectionString);
+        await old.MigrateToAsync(4, CancellationToken.None);
     }
 
     /// <summary>Schema 4, with the rows the server of that time wrote for two players, one session and an archived version; returns the version's id.</summary>
     private static async Task<string> WriteSchema4DatabaseAsync(TestDatabase database)
     {
-        await using (var old = StoreFactory.Create(database.Directory, database.PostgresConnectionString))
-        {
-            await old.MigrateToAsync(4, CancellationToken.None);
-        }
+        await MigrateToSchema4Async(database);
         const string versionId = "v0";
         await using var connection = await RawSql.OpenAsync(database);
         await using var tx = await connection.BeginTransactionAsync();
