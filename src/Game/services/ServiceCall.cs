@@ -8,11 +8,14 @@ namespace ZizuziVedi.Game.Services;
 internal static class ServiceCall
 {
     /// <summary>
-    /// Runs <paramref name="operation"/>; its continuations come back to the main thread. A failure ends the
-    /// operation and is logged as an error of <paramref name="name"/>; nothing is retried.
+    /// Runs <paramref name="operation"/> from the main thread's next turn on; its continuations come back to the
+    /// main thread. A failure ends the operation and is logged as an error of <paramref name="name"/>; nothing is retried.
     /// </summary>
     public static async Task Run(string name, Func<Task> operation)
     {
+        // Never inside the caller's frame: an operation whose steps all complete at once (no services, a file
+        // read already done) would otherwise raise its events before the caller's own object could subscribe.
+        await Task.Yield();
         try
         {
             await operation();
