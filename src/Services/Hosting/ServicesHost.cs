@@ -80,7 +80,8 @@ public sealed class ServicesHost : IAsyncDisposable
     public static async Task<(int From, int To)> MigrateAsync(ServicesHostOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        await using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
+        using var storeLogging = LoggerFactory.Create(logging => options.ConfigureLogging?.Invoke(logging));
+        await using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString, storeLogging.CreateLogger("ZizuziVedi.Services.Storage"));
         int from = await store.SchemaVersionAsync(ct);
         await store.MigrateAsync(ct);
         return (from, store.KnownSchemaVersion);

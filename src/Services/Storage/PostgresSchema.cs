@@ -156,5 +156,8 @@ internal static class PostgresSchema
         END
         $$;
         """,
+        // Version 5 replaces lone surrogates in stored score metadata and cloud-save values; the store does
+        // that in code after this statement (SqlServicesStore.ReplaceLoneSurrogatesAsync).
+        "SELECT 1;",
     ];
 }

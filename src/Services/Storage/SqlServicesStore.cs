@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Extensions.Logging;
 
 namespace ZizuziVedi.Services.Storage;
 
@@ -6,7 +7,7 @@ namespace ZizuziVedi.Services.Storage;
 /// The store over ADO.NET, shared by SQLite and PostgreSQL. Every value reaches the database as a
 /// parameter; the only SQL built at run time is a list of parameter names.
 /// </summary>
-internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesStore, IAsyncDisposable
+internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logger = null) : IServicesStore, IAsyncDisposable
 {
     private readonly WriteBatcher? _batcher = dialect.SingleWriter ? new WriteBatcher(dialect) : null;
 
@@ -41,6 +42,10 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect) : IServicesSt
         for (int next = (int)current + 1; next <= version; next++)
         {
             await ExecuteAsync(connection, tx, dialect.Migrations[next - 1], ct, ("now", ToUnixMs(DateTime.UtcNow)));
+            if (next == LoneSurrogates.SchemaVersion)
+            {
+                await ReplaceLoneSurrogatesAsync(connection, tx, ct);
+            }
             await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", (long)next));
         }
         await tx.CommitAsync(ct);

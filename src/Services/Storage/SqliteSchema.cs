@@ -109,5 +109,8 @@ internal static class SqliteSchema
         // Version 4 gave PostgreSQL a function that submits a score in one statement; here the store runs
         // those steps in the writer's turn, and the tables stay as they are. Both stores count one version.
         "SELECT 1;",
+        // Version 5 replaces lone surrogates in stored score metadata and cloud-save values; the store does
+        // that in code after this statement (SqlServicesStore.ReplaceLoneSurrogatesAsync).
+        "SELECT 1;",
     ];
 }

@@ -11,13 +11,13 @@ internal static class StoreFactory
     {
         if (!string.IsNullOrWhiteSpace(postgresConnectionString))
         {
-            return new SqlServicesStore(new PostgresDialect(postgresConnectionString));
+            return new SqlServicesStore(new PostgresDialect(postgresConnectionString), logger);
         }
         if (string.IsNullOrWhiteSpace(dataDirectory))
         {
             throw new ArgumentException("either a data directory or a PostgreSQL connection string is needed");
         }
         Directory.CreateDirectory(dataDirectory);
-        return new SqlServicesStore(new SqliteDialect(Path.Combine(dataDirectory, SqliteFileName), logger));
+        return new SqlServicesStore(new SqliteDialect(Path.Combine(dataDirectory, SqliteFileName), logger), logger);
     }
 }

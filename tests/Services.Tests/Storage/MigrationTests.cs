@@ -1,6 +1,4 @@
 using System.Data.Common;
-using Microsoft.Data.Sqlite;
-using Npgsql;
 using ZizuziVedi.Services.Contract;
 using ZizuziVedi.Services.Storage;
 using ZizuziVedi.Services.Tests.Infrastructure;
@@ -85,10 +83,7 @@ public abstract class MigrationTests(StoreKind kind)
     /// <summary>The rows the code of schema <paramref name="version"/> wrote for these scores submitted in order: entries keyed by 20-bit buckets and their counts.</summary>
     private static async Task WriteOldBoardAsync(TestDatabase database, int version, IReadOnlyList<double> scores)
     {
-        await using DbConnection connection = database.Kind == StoreKind.Sqlite
-            ? new SqliteConnection($"Data Source={database.SqliteFile};Pooling=false")
-            : new NpgsqlConnection(database.PostgresConnectionString);
-        await connection.OpenAsync();
+        await using var connection = await RawSql.OpenAsync(database);
         await using var tx = await connection.BeginTransactionAsync();
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         for (int i = 0; i < scores.Count; i++)
@@ -118,20 +113,8 @@ public abstract class MigrationTests(StoreKind kind)
         return (bits >= 0 ? bits : bits ^ long.MaxValue) >> 44;
     }
 
-    private static async Task ExecuteAsync(DbConnection connection, DbTransaction tx, string sql, params (string Name, object Value)[] args)
-    {
-        await using var command = connection.CreateCommand();
-        command.Transaction = tx;
-        command.CommandText = sql;
-        foreach (var (name, value) in args)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
-        await command.ExecuteNonQueryAsync();
-    }
+    private static Task ExecuteAsync(DbConnection connection, DbTransaction tx, string sql, params (string Name, object Value)[] args) =>
+        RawSql.ExecuteAsync(connection, tx, sql, args);
 
     private static async Task<List<string>> WholeBoardAsync(SqlServicesStore store)
     {
