@@ -70,7 +70,8 @@ public sealed class ServicesHost : IAsyncDisposable
     public static async Task<string?> ResetLeaderboardAsync(ServicesHostOptions options, string boardId, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        await using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString);
+        using var storeLogging = LoggerFactory.Create(logging => options.ConfigureLogging?.Invoke(logging));
+        await using var store = StoreFactory.Create(options.DataDirectory, options.PostgresConnectionString, storeLogging.CreateLogger("ZizuziVedi.Services.Storage"));
         await store.MigrateAsync(ct);
         return await store.ResetBoardAsync(boardId, options.Clock.GetUtcNow().UtcDateTime, ct);
     }

@@ -11,7 +11,7 @@ internal sealed class ThrowawayPostgres : IDisposable
 {
     private readonly string _bin;
     private readonly string _directory;
-    private readonly int _port;
+    private int _port;
     private readonly bool _asOwner;
 
     private ThrowawayPostgres(string bin)
@@ -25,7 +25,19 @@ internal sealed class ThrowawayPostgres : IDisposable
             Run("chown", "postgres:", _directory);
         }
         Run(Tool("initdb"), "-D", _directory, "-U", "postgres", "-A", "trust", "-E", "UTF8");
-        Start();
+        // A port found free may be taken by a test beside this one before the server binds it: try another.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Start();
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+                _port = FreePort.Tcp();
+            }
+        }
     }
 
     /// <summary>The newest installed PostgreSQL's programs, or null when none is installed.</summary>
