@@ -24,15 +24,17 @@ internal sealed partial class ClusterNode : IDisposable
             _process = ServerProcess.Start(["--data", _data.Path, "--bind", "127.0.0.1", "--port", servicesPort.ToString(CultureInfo.InvariantCulture),
                 "--rooms-port", RoomsPort.ToString(CultureInfo.InvariantCulture), "--redis", redis,
                 "--public-address", $"127.0.0.1:{RoomsPort}", "--ticket-key-file", keyFile, .. extra]);
-            if (_process.WaitUntilReadyOrExited() || attempt == 3 || !_process.AllOutput.Contains("already served by another process", StringComparison.Ordinal)) break;
+            if (_process.TryWaitForLine(SaysReady) is not null || attempt == 3 || !_process.AllOutput.Contains("already served by another process", StringComparison.Ordinal)) break;
             _process.Dispose();
         }
-        _process.WaitForLine(l => l.EndsWith("] ready", StringComparison.Ordinal), "saying it is ready");
+        _process.WaitForLine(SaysReady, "saying it is ready");
         string listening = _process.WaitForLine(l => l.Contains("game services listening on", StringComparison.Ordinal), "with the services address");
         _http = new HttpClient { BaseAddress = new Uri(ServicesUrlPattern().Match(listening).Value), Timeout = TimeSpan.FromSeconds(30) };
     }
 
     public int RoomsPort { get; }
+
+    private static bool SaysReady(string line) => line.EndsWith("] ready", StringComparison.Ordinal);
 
     public Uri ServicesUrl => _http.BaseAddress!;
 

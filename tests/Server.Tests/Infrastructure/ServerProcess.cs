@@ -55,6 +55,14 @@ internal sealed class ServerProcess : IDisposable
     /// <summary>Waits for a line of standard output that <paramref name="match"/> accepts.</summary>
     public string WaitForLine(Func<string, bool> match, string what, TimeSpan? limit = null)
     {
+        if (TryWaitForLine(match, limit) is { } line) return line;
+        Assert.Fail($"no output line {what}:\n{AllOutput}");
+        return "";
+    }
+
+    /// <summary>The first line of standard output that <paramref name="match"/> accepts; null when the process exits or the time runs out first.</summary>
+    public string? TryWaitForLine(Func<string, bool> match, TimeSpan? limit = null)
+    {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < (limit ?? TimeSpan.FromSeconds(30)))
         {
@@ -62,21 +70,7 @@ internal sealed class ServerProcess : IDisposable
             if (_process.HasExited) break;
             Thread.Sleep(20);
         }
-        Assert.Fail($"no output line {what}:\n{AllOutput}");
-        return "";
-    }
-
-    /// <summary>True once the server says it is ready; false when it exits first or stays silent for 30 s.</summary>
-    public bool WaitUntilReadyOrExited()
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            if (_stdout.Any(l => l.EndsWith("] ready", StringComparison.Ordinal))) return true;
-            if (_process.HasExited) return false;
-            Thread.Sleep(20);
-        }
-        return false;
+        return _stdout.FirstOrDefault(match);
     }
 
     /// <summary>Asks the server to stop as systemd and Ctrl+C do.</summary>
