@@ -13,19 +13,6 @@ internal static class FreePort
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    /// <summary>Two different such ports, both held while the second is found so they cannot be the same.</summary>
-    public static (int First, int Second) TcpPair()
-    {
-        using var first = new TcpListener(IPAddress.Loopback, 0);
-        using var second = new TcpListener(IPAddress.Loopback, 0);
-        first.Start();
-        second.Start();
-        int a = ((IPEndPoint)first.LocalEndpoint).Port, b = ((IPEndPoint)second.LocalEndpoint).Port;
-        first.Stop();
-        second.Stop();
-        return (a, b);
-    }
-
     /// <summary>
     /// A port for a rooms server, free for UDP and TCP alike at the moment (its guard listens on the TCP twin), and
     /// another free TCP port beside it for its services. Both are held while they are found so they cannot be the same.
@@ -47,10 +34,7 @@ internal static class FreePort
             {
                 continue;
             }
-            int other = ((IPEndPoint)services.LocalEndpoint).Port;
-            rooms.Stop();
-            services.Stop();
-            return (port, other);
+            return (port, ((IPEndPoint)services.LocalEndpoint).Port);
         }
     }
 }
