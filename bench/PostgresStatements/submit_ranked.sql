@@ -1,0 +1,6 @@
+-- A new best and the ranked entry it left, in one round trip and one implicit transaction, as the store sends them.
+\set pid random(1, 256)
+\startpipeline
+SELECT lb_submit_score('Brisko', 'p' || :pid, s, bench_bucket(s), 0, NULL) FROM bench_next_best('p' || :pid) AS s;
+SELECT e.player_id, p.player_name, e.score, e.bucket, e.tb, e.updated_at, e.metadata, CAST((SELECT COALESCE(SUM(above.n), 0) FROM (SELECT c.n FROM lb_count c WHERE c.board_id = e.board_id AND c.level = 0 AND c.prefix > (e.bucket >> 12) UNION ALL SELECT c.n FROM lb_count c WHERE c.board_id = e.board_id AND c.level = 1 AND c.prefix > (e.bucket >> 8) AND c.prefix < (((e.bucket >> 12) + 1) << 4) UNION ALL SELECT c.n FROM lb_count c WHERE c.board_id = e.board_id AND c.level = 2 AND c.prefix > (e.bucket >> 4) AND c.prefix < (((e.bucket >> 8) + 1) << 4) UNION ALL SELECT c.n FROM lb_count c WHERE c.board_id = e.board_id AND c.level = 3 AND c.prefix > (e.bucket >> 0) AND c.prefix < (((e.bucket >> 4) + 1) << 4)) AS above) + (SELECT COUNT(*) FROM lb_entry x WHERE x.board_id = e.board_id AND x.bucket = e.bucket AND (x.score, x.tb) > (e.score, e.tb)) AS BIGINT) FROM lb_entry e LEFT JOIN player p ON p.player_id = e.player_id WHERE e.board_id = 'Brisko' AND e.player_id = 'p' || :pid;
+\endpipeline
