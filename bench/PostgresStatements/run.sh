@@ -2,21 +2,23 @@
 # The store's PostgreSQL statements driven by pgbench, without HTTP or the services in between: what
 # the database alone gives at a board of a million entries, and how its log flushes go.
 #
-#   source .ci/postgres.sh && bench/PostgresStatements/run.sh [--entries N] [--clients N] [--seconds S] [SCRIPT.sql ...]
+#   source .ci/postgres.sh && bench/PostgresStatements/run.sh [--entries N] [--clients N] [--seconds S] [--set NAME=VALUE] [SCRIPT.sql ...]
 #
 # Builds the schema zv_stmt with the services' own migrations (ZizuziVedi.Server migrate), seeds it
 # (seed.sql), then runs each script (default: submit, submit_ranked, range, submit_batch4) for the
-# given time with the given connections, printing its rate, latency and log flushes. The scripts hold
+# given time with the given connections, printing its rate, latency and log flushes; --set gives the
+# scripts' sessions a server setting (commit_delay=100, say). The scripts hold
 # copies of the store's statements; submit_batch4 measures group commits made by the caller.
 set -euo pipefail
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
-entries=1000000 clients=16 seconds=15 scripts=()
+entries=1000000 clients=16 seconds=15 settings="" scripts=()
 while [ $# -gt 0 ]; do
     case "$1" in
         --entries) entries="$2"; shift 2 ;;
         --clients) clients="$2"; shift 2 ;;
         --seconds) seconds="$2"; shift 2 ;;
+        --set) settings+=" -c $2"; shift 2 ;;
         *) scripts+=("$1"); shift ;;
     esac
 done
@@ -39,12 +41,12 @@ dotnet run -c Release --project "$repo/src/Server" -- --postgres "$ZV_TEST_POSTG
 sql -f "$work/functions.sql" -f "$work/group_commit.sql"
 started=$SECONDS
 sql -v entries="$entries" -f "$work/seed.sql"
-echo "seeded $entries entries in $((SECONDS - started)) s; $clients connections, $seconds s a script"
+echo "seeded $entries entries in $((SECONDS - started)) s; $clients connections, $seconds s a script${settings:+; settings:$settings}"
 
 for script in "${scripts[@]}"; do
     load="$(cut -d' ' -f1-3 /proc/loadavg)"
     read -r syncs0 bytes0 <<<"$(wal)"
-    out="$(cd "$work" && "${as_owner[@]}" env PGOPTIONS="-c search_path=zv_stmt" "$bin/pgbench" -h 127.0.0.1 -p "$port" -U postgres \
+    out="$(cd "$work" && "${as_owner[@]}" env PGOPTIONS="-c search_path=zv_stmt$settings" "$bin/pgbench" -h 127.0.0.1 -p "$port" -U postgres \
         -n -M prepared -c "$clients" -j 4 -T "$seconds" -f "$work/$(basename "$script")" zv_test 2>&1)"
     read -r syncs1 bytes1 <<<"$(wal)"
     tps="$(sed -nE 's/^tps = ([0-9.]+).*/\1/p' <<<"$out")"
