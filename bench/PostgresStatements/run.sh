@@ -53,6 +53,6 @@ for script in "${scripts[@]}"; do
     latency="$(sed -nE 's/^latency average = ([0-9.]+) ms.*/\1/p' <<<"$out")"
     failed="$(sed -nE 's/^number of failed transactions: ([0-9]+).*/\1/p' <<<"$out")"
     awk -v s="$script" -v t="$tps" -v l="$latency" -v f="${failed:-0}" -v n=$((syncs1 - syncs0)) -v b=$((bytes1 - bytes0)) -v d="$seconds" -v a="$load" \
-        'BEGIN { per = n > 0 ? sprintf("%5.2f", t * d / n) : "    -"; printf "%-18s %9.0f calls/s  latency %6.3f ms  failed %s  log flushes %6.0f/s  calls per flush %s  log bytes per call %6.0f  load %s\n", s, t, l, f, n / d, per, b / (t * d), a }'
+        'BEGIN { per = n >= d ? sprintf("%5.2f", t * d / n) : "    -"; printf "%-18s %9.0f calls/s  latency %6.3f ms  failed %s  log flushes %6.0f/s  calls per flush %s  log bytes per call %6.0f  load %s\n", s, t, l, f, n / d, per, b / (t * d), a }'
 done
 sql -c "SET client_min_messages = warning" -c "DROP SCHEMA zv_stmt CASCADE"
