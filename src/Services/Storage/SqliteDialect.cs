@@ -36,6 +36,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     private readonly ConcurrentBag<ConnectionLease> _readers = [];
     private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
     private ConnectionLease? _writer;
+    private readonly Lock _watchLock = new();
+    private SqliteConnection? _watch;
+    private SqliteCommand? _watchVersion;
     private int _writesSinceCheckpoint;
     private int _checkpointRunning;
     private Task _checkpoint = Task.CompletedTask;
@@ -43,7 +46,6 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override bool SingleWriter => true;
 
-    public override bool InProcess => true;
 
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct)
     {
@@ -108,6 +110,34 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override IReadOnlyList<string> Migrations => SqliteSchema.Migrations;
 
+    /// <summary>Set by what follows this process's commits (the boards' orders in memory).</summary>
+    public Action<ConnectionLease>? CommitFollower { get; set; }
+
+    public override void Committed(ConnectionLease writer) => CommitFollower?.Invoke(writer);
+
+    /// <summary>
+    /// A number that changes whenever a connection commits, the writer's included: SQLite's data version
+    /// on a connection of its own that never writes. One read costs a short read transaction.
+    /// </summary>
+    public long CommittedVersion()
+    {
+        lock (_watchLock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_watchVersion is null)
+            {
+                _watch = new SqliteConnection(_connectionString);
+                _watch.Open();
+                _watchVersion = _watch.CreateCommand();
+                _watchVersion.CommandText = "PRAGMA data_version";
+            }
+            return (long)_watchVersion.ExecuteScalar()!;
+        }
+    }
+
+    /// <summary>A number that changes whenever a connection other than <paramref name="writer"/> (the writer's lease, in the write slot) commits.</summary>
+    public static long OthersVersion(ConnectionLease writer) => (long)writer.Command(null, "PRAGMA data_version", []).ExecuteScalar()!;
+
     /// <summary>The readers lent out, and the writer while it holds the write slot.</summary>
     public override DatabasePoolState Pool =>
         new(MaxReaders - _readerSlots.CurrentCount + (_writeSlot.CurrentCount == 0 ? 1 : 0), MaxReaders + 1);
@@ -154,6 +184,11 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         }
         _disposed = true;
         await _checkpoint;
+        lock (_watchLock)
+        {
+            _watchVersion?.Dispose();
+            _watch?.Dispose();
+        }
         await _writeSlot.WaitAsync();
         try
         {
