@@ -5,10 +5,9 @@ using ZizuziVedi.Services.Storage.Memory;
 namespace ZizuziVedi.Services.Storage;
 
 /// <summary>
-/// The SQLite store's leaderboards: ranks, totals and the order of pages and ranges come from the
-/// boards' orders in memory (<see cref="LiveBoards"/>); the entries' rows give the rest (name, time,
-/// metadata), read by primary key. A submission writes the entry row alone and moves the entry in
-/// memory once committed.
+/// The SQLite store's leaderboards: answers come from the boards' orders in memory
+/// (<see cref="LiveBoards"/>), which hold what an answer shows but long metadata, read from the entries'
+/// rows by primary key. A submission writes the entry row alone and moves the entry in memory once committed.
 /// </summary>
 internal sealed partial class SqlServicesStore
 {
@@ -25,30 +24,57 @@ internal sealed partial class SqlServicesStore
         ? new LiveBoards(sqlite, (board, ct) => ReadBoardOrderAsync(sqlite, board, ct), logger)
         : null;
 
-    /// <summary>Every entry of the board, unordered, in one snapshot.</summary>
-    private static async Task<OrderedEntry[]> ReadBoardOrderAsync(SqlDialect dialect, string boardId, CancellationToken ct)
+    /// <summary>Builds the orders of every board in memory now rather than on each one's first use; nothing where the database keeps them.</summary>
+    public async Task LoadBoardsAsync(CancellationToken ct)
+    {
+        if (_live is null)
+        {
+            return;
+        }
+        var boards = new List<string>();
+        await using (var connection = await OpenAsync(ct))
+        await using (var reader = await Command(connection, null, "SELECT board_id FROM leaderboard").ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                boards.Add(reader.GetString(0));
+            }
+        }
+        foreach (string boardId in boards)
+        {
+            await _live.GetAsync(boardId, ct);
+        }
+    }
+
+    /// <summary>Every entry of the board with its facts, unordered, in one snapshot.</summary>
+    private static async Task<(OrderedEntry, EntryFacts)[]> ReadBoardOrderAsync(SqlDialect dialect, string boardId, CancellationToken ct)
     {
         await using var connection = await dialect.RentReadAsync(ct);
         await using var tx = await dialect.BeginReadAsync(connection.Connection, ct);
         long count = await ScalarInt64Async(connection, tx, "SELECT COUNT(*) FROM lb_entry WHERE board_id = @board", ct, ("board", boardId));
-        var entries = new List<OrderedEntry>((int)count);
-        await using (var reader = await Command(connection, tx, "SELECT player_id, score, tb FROM lb_entry WHERE board_id = @board", ("board", boardId)).ExecuteReaderAsync(ct))
+        var entries = new List<(OrderedEntry, EntryFacts)>((int)count);
+        var command = Command(connection, tx, $"SELECT e.player_id, e.score, e.tb, p.player_name, e.updated_at, e.metadata FROM {EntrySource} WHERE e.board_id = @board", ("board", boardId));
+        await using (var reader = await command.ExecuteReaderAsync(ct))
         {
             while (await reader.ReadAsync(ct))
             {
-                entries.Add(new OrderedEntry(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2)));
+                entries.Add((new OrderedEntry(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2)),
+                    FactsOf(reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5))));
             }
         }
         await tx.CommitAsync(ct);
         return [.. entries];
     }
 
+    private static EntryFacts FactsOf(string? playerName, long updatedAt, string? metadata) =>
+        metadata is { Length: > BoardOrder.MaxMetadataChars } ? new EntryFacts(playerName, updatedAt, null, MetadataInRow: true) : new EntryFacts(playerName, updatedAt, metadata);
+
     private async Task<LeaderboardEntry?> SubmitToLiveBoardAsync(LiveBoards live, string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         var board = await live.GetAsync(boardId, ct);
         if (board.Find(playerId) is { } kept && score <= kept.Entry.Score)
         {
-            // Not a new best as of the last commit: answered beside the other readers, out of the writer's time.
+            // Not a new best as of the last commit: answered out of the writer's time.
             var answer = await GetLiveEntryAsync(live, boardId, playerId, ct);
             if (answer is not null && score <= answer.Score)
             {
@@ -75,7 +101,7 @@ internal sealed partial class SqlServicesStore
             }
             if (submitted.Wrote)
             {
-                loaded.Set(new OrderedEntry(playerId, score, submitted.Entry.TieBreak));
+                loaded.Set(new OrderedEntry(playerId, score, submitted.Entry.TieBreak), FactsOf(submitted.Name, nowMs, metadataJson));
             }
             submitted.Rank = loaded.Find(playerId)?.Rank;
         });
@@ -107,14 +133,10 @@ internal sealed partial class SqlServicesStore
         bool hasEntry = true;
         var entries = await ReadLiveAsync(live, boardId, board =>
         {
-            var window = new OrderedEntry[2 * rangeLimit + 1];
-            if (board.Around(playerId, rangeLimit, window) is not var (_, first, copied))
-            {
-                hasEntry = false;
-                return [];
-            }
-            hasEntry = true;
-            return window.Take(copied).Select((entry, i) => (entry, first + i)).ToList();
+            var window = new RankedEntry[2 * rangeLimit + 1];
+            int? copied = board.Around(playerId, rangeLimit, window);
+            hasEntry = copied is not null;
+            return window[..(copied ?? 0)];
         }, ct);
         return hasEntry ? entries : null;
     }
@@ -124,65 +146,65 @@ internal sealed partial class SqlServicesStore
         int total = 0;
         var entries = await ReadLiveAsync(live, boardId, board =>
         {
-            var page = new OrderedEntry[limit];
+            var page = new RankedEntry[limit];
             (total, int copied) = board.Page(offset, page);
-            return page.Take(copied).Select((entry, i) => (entry, offset + i)).ToList();
+            return page[..copied];
         }, ct);
         return (total, entries);
     }
 
     private Task<List<LeaderboardEntry>> GetLiveEntriesOfPlayersAsync(LiveBoards live, string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
-        ReadLiveAsync(live, boardId, board => board.FindAll(playerIds.Distinct(StringComparer.Ordinal)).OrderBy(found => found.Rank).ToList(), ct);
+        ReadLiveAsync(live, boardId, board => [.. board.FindAll(playerIds.Distinct(StringComparer.Ordinal)).OrderBy(found => found.Rank)], ct);
 
     /// <summary>
-    /// Entries picked out of the board's order by <paramref name="pick"/>, completed from their rows. A
-    /// row that moved on since the pick (its commit is in, the order's move not yet) sends the read again
-    /// in the write slot, where order and rows are alike; so does one whose row is gone.
+    /// Entries picked out of the board's order by <paramref name="pick"/>, with the metadata that is too
+    /// long for memory read from their rows. A row that moved on since the pick (its commit is in, the
+    /// order's move not yet) or is gone sends the pick again in the write slot, where order and rows are alike.
     /// </summary>
-    private async Task<List<LeaderboardEntry>> ReadLiveAsync(LiveBoards live, string boardId, Func<LiveBoard, List<(OrderedEntry Entry, int Rank)>> pick, CancellationToken ct)
+    private async Task<List<LeaderboardEntry>> ReadLiveAsync(LiveBoards live, string boardId, Func<LiveBoard, RankedEntry[]> pick, CancellationToken ct)
     {
         var picked = pick(await live.GetAsync(boardId, ct));
-        if (await CompleteFromRowsAsync(boardId, picked, ct) is { } entries)
+        if (await CompleteAsync(boardId, picked, ct) is { } entries)
         {
             return entries;
         }
         using (await dialect.EnterWriteAsync(ct))
         {
             picked = pick(await live.GetInWriteSlotAsync(boardId, ct));
-            return await CompleteFromRowsAsync(boardId, picked, ct)
+            return await CompleteAsync(boardId, picked, ct)
                 ?? throw new InvalidOperationException($"board {boardId}: the order in memory and the entries' rows differ in the write slot");
         }
     }
 
-    /// <summary>The picked entries with their rows' name, time and metadata; null when a row differs from its entry in the order.</summary>
-    private async Task<List<LeaderboardEntry>?> CompleteFromRowsAsync(string boardId, List<(OrderedEntry Entry, int Rank)> picked, CancellationToken ct)
+    /// <summary>The picked entries as answers; null when the row of one whose metadata is read from it differs from the entry in memory.</summary>
+    private async Task<List<LeaderboardEntry>?> CompleteAsync(string boardId, RankedEntry[] picked, CancellationToken ct)
     {
-        if (picked.Count == 0)
+        var inRows = picked.Where(p => p.Facts.MetadataInRow).Select(p => p.Entry.PlayerId).ToList();
+        var rows = new Dictionary<string, (long TieBreak, string? Metadata)>(inRows.Count, StringComparer.Ordinal);
+        if (inRows.Count > 0)
         {
-            return [];
-        }
-        var rows = new Dictionary<string, (string? Name, KeptEntry Entry)>(picked.Count, StringComparer.Ordinal);
-        await using (var connection = await OpenAsync(ct))
-        {
-            var (list, idArgs) = ParameterList("id", picked.Select(p => p.Entry.PlayerId));
-            var command = Command(connection, null,
-                $"SELECT e.player_id, p.player_name, e.score, e.tb, e.updated_at, e.metadata FROM {EntrySource} WHERE e.board_id = @board AND e.player_id IN ({list})",
-                [("board", boardId), .. idArgs]);
+            await using var connection = await OpenAsync(ct);
+            var (list, idArgs) = ParameterList("id", inRows);
+            var command = Command(connection, null, $"SELECT player_id, tb, metadata FROM lb_entry WHERE board_id = @board AND player_id IN ({list})", [("board", boardId), .. idArgs]);
             await using var reader = await command.ExecuteReaderAsync(ct);
             while (await reader.ReadAsync(ct))
             {
-                rows[reader.GetString(0)] = (reader.IsDBNull(1) ? null : reader.GetString(1),
-                    new KeptEntry(reader.GetDouble(2), reader.GetInt64(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5)));
+                rows[reader.GetString(0)] = (reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2));
             }
         }
-        var entries = new List<LeaderboardEntry>(picked.Count);
-        foreach (var (entry, rank) in picked)
+        var entries = new List<LeaderboardEntry>(picked.Length);
+        foreach (var (entry, rank, facts) in picked)
         {
-            if (!rows.TryGetValue(entry.PlayerId, out var row) || row.Entry.TieBreak != entry.TieBreak)
+            string? metadata = facts.Metadata;
+            if (facts.MetadataInRow)
             {
-                return null;
+                if (!rows.TryGetValue(entry.PlayerId, out var row) || row.TieBreak != entry.TieBreak)
+                {
+                    return null;
+                }
+                metadata = row.Metadata;
             }
-            entries.Add(row.Entry.ToEntry(entry.PlayerId, row.Name, rank));
+            entries.Add(new LeaderboardEntry(entry.PlayerId, facts.PlayerName, rank, entry.Score, null, FromUnixMs(facts.UpdatedAt), ParseMetadata(metadata)));
         }
         return entries;
     }

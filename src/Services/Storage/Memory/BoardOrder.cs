@@ -13,6 +13,12 @@ internal readonly record struct OrderedEntry(string PlayerId, double Score, long
     }
 }
 
+/// <summary>What an answer shows of an entry beside its place: metadata longer than <see cref="BoardOrder.MaxMetadataChars"/> stays in the entry's row alone.</summary>
+internal readonly record struct EntryFacts(string? PlayerName, long UpdatedAt, string? Metadata, bool MetadataInRow = false);
+
+/// <summary>An entry with its rank (0 for the first) and facts.</summary>
+internal readonly record struct RankedEntry(OrderedEntry Entry, int Rank, EntryFacts Facts);
+
 /// <summary>
 /// A board's entries in board order, as a list of sorted blocks with the rank of each block's first
 /// entry, and each player's place: rank, entries at an offset and moving one entry all cost one binary
@@ -23,20 +29,28 @@ internal sealed class BoardOrder
     /// <summary>A block splits in two when it would pass this many entries.</summary>
     internal const int BlockCapacity = 512;
 
+    /// <summary>Longer metadata is left in the database, so that memory stays near its size for entries without.</summary>
+    public const int MaxMetadataChars = 256;
+
     private readonly List<OrderedEntry[]> _blocks = [];
     private readonly List<int> _blockCounts = [];
 
     /// <summary>The rank of each block's first entry.</summary>
     private readonly List<int> _blockStarts = [];
 
-    private readonly Dictionary<string, (double Score, long TieBreak)> _places = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Place> _places = new(StringComparer.Ordinal);
 
     public int Count => _places.Count;
 
     /// <summary>Builds the order from entries of distinct players, in any order.</summary>
-    public static BoardOrder Build(OrderedEntry[] entries)
+    public static BoardOrder Build((OrderedEntry Entry, EntryFacts Facts)[] given)
     {
-        Array.Sort(entries, static (a, b) => OrderedEntry.Compare(a, b));
+        Array.Sort(given, static (a, b) => OrderedEntry.Compare(a.Entry, b.Entry));
+        var entries = new OrderedEntry[given.Length];
+        for (int i = 0; i < given.Length; i++)
+        {
+            entries[i] = given[i].Entry;
+        }
         var order = new BoardOrder();
         order._places.EnsureCapacity(entries.Length);
         // Blocks start three quarters full, so that moves have room before blocks split.
@@ -50,18 +64,18 @@ internal sealed class BoardOrder
             order._blockCounts.Add(count);
             order._blockStarts.Add(start);
         }
-        foreach (var entry in entries)
+        foreach (var (entry, facts) in given)
         {
-            if (!order._places.TryAdd(entry.PlayerId, (entry.Score, entry.TieBreak)))
+            if (!order._places.TryAdd(entry.PlayerId, new Place(entry.Score, entry.TieBreak, facts)))
             {
-                throw new ArgumentException($"player {entry.PlayerId} has two entries", nameof(entries));
+                throw new ArgumentException($"player {entry.PlayerId} has two entries", nameof(given));
             }
         }
         return order;
     }
 
-    /// <summary>The player's entry and rank (0 for the first), or null when the player has none.</summary>
-    public (OrderedEntry Entry, int Rank)? Find(string playerId)
+    /// <summary>The player's entry, or null when the player has none.</summary>
+    public RankedEntry? Find(string playerId)
     {
         if (!_places.TryGetValue(playerId, out var place))
         {
@@ -69,11 +83,11 @@ internal sealed class BoardOrder
         }
         var entry = new OrderedEntry(playerId, place.Score, place.TieBreak);
         var (block, index) = Locate(entry);
-        return (entry, _blockStarts[block] + index);
+        return new RankedEntry(entry, _blockStarts[block] + index, place.Facts);
     }
 
     /// <summary>Copies the entries from rank <paramref name="offset"/> on into <paramref name="into"/>; returns how many there were.</summary>
-    public int CopyFrom(int offset, Span<OrderedEntry> into)
+    public int CopyFrom(int offset, Span<RankedEntry> into)
     {
         if (offset < 0 || offset >= Count || into.IsEmpty)
         {
@@ -85,8 +99,11 @@ internal sealed class BoardOrder
         while (copied < into.Length && block < _blocks.Count)
         {
             int take = Math.Min(into.Length - copied, _blockCounts[block] - index);
-            _blocks[block].AsSpan(index, take).CopyTo(into[copied..]);
-            copied += take;
+            foreach (var entry in _blocks[block].AsSpan(index, take))
+            {
+                into[copied] = new RankedEntry(entry, offset + copied, _places[entry.PlayerId].Facts);
+                copied++;
+            }
             block++;
             index = 0;
         }
@@ -94,14 +111,24 @@ internal sealed class BoardOrder
     }
 
     /// <summary>Keeps <paramref name="entry"/> as its player's entry, in place of the one before if any.</summary>
-    public void Set(OrderedEntry entry)
+    public void Set(OrderedEntry entry, EntryFacts facts)
     {
         if (_places.TryGetValue(entry.PlayerId, out var old))
         {
             Remove(new OrderedEntry(entry.PlayerId, old.Score, old.TieBreak));
         }
         Insert(entry);
-        _places[entry.PlayerId] = (entry.Score, entry.TieBreak);
+        _places[entry.PlayerId] = new Place(entry.Score, entry.TieBreak, facts);
+    }
+
+    /// <summary>Shows <paramref name="playerName"/> on the player's entry, if the player has one.</summary>
+    public void Rename(string playerId, string playerName)
+    {
+        ref var place = ref CollectionsMarshal.GetValueRefOrNullRef(_places, playerId);
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref place))
+        {
+            place = place with { Facts = place.Facts with { PlayerName = playerName } };
+        }
     }
 
     public void Clear()
@@ -267,4 +294,6 @@ internal sealed class BoardOrder
         _blockCounts.RemoveAt(block);
         _blockStarts.RemoveAt(block);
     }
+
+    private readonly record struct Place(double Score, long TieBreak, EntryFacts Facts);
 }

@@ -7,8 +7,8 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
 
     public string BoardId { get; } = boardId;
 
-    /// <summary>The player's entry and rank, or null.</summary>
-    public (OrderedEntry Entry, int Rank)? Find(string playerId)
+    /// <summary>The player's entry, or null.</summary>
+    public RankedEntry? Find(string playerId)
     {
         _lock.EnterReadLock();
         try
@@ -22,7 +22,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     }
 
     /// <summary>The board's total and its entries from rank <paramref name="offset"/> on, as many as fit <paramref name="into"/>.</summary>
-    public (int Total, int Copied) Page(int offset, Span<OrderedEntry> into)
+    public (int Total, int Copied) Page(int offset, Span<RankedEntry> into)
     {
         _lock.EnterReadLock();
         try
@@ -36,20 +36,20 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     }
 
     /// <summary>
-    /// The player's rank and the entries around it, up to <paramref name="around"/> on each side, copied
-    /// into <paramref name="into"/> (of at least 2 × around + 1); null when the player has no entry.
+    /// The player's entry and the entries around it, up to <paramref name="around"/> on each side, copied
+    /// into <paramref name="into"/> (of at least 2 × around + 1); returns how many, or null when the player has no entry.
     /// </summary>
-    public (int PlayerRank, int FirstRank, int Copied)? Around(string playerId, int around, Span<OrderedEntry> into)
+    public int? Around(string playerId, int around, Span<RankedEntry> into)
     {
         _lock.EnterReadLock();
         try
         {
-            if (order.Find(playerId) is not var (_, rank))
+            if (order.Find(playerId) is not { Rank: var rank })
             {
                 return null;
             }
             int first = Math.Max(0, rank - around);
-            return (rank, first, order.CopyFrom(first, into[..(rank - first + around + 1)]));
+            return order.CopyFrom(first, into[..(rank - first + around + 1)]);
         }
         finally
         {
@@ -58,9 +58,9 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     }
 
     /// <summary>The ranks of the listed players that have an entry.</summary>
-    public List<(OrderedEntry Entry, int Rank)> FindAll(IEnumerable<string> playerIds)
+    public List<RankedEntry> FindAll(IEnumerable<string> playerIds)
     {
-        var found = new List<(OrderedEntry, int)>();
+        var found = new List<RankedEntry>();
         _lock.EnterReadLock();
         try
         {
@@ -79,12 +79,25 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
         return found;
     }
 
-    public void Set(OrderedEntry entry)
+    public void Set(OrderedEntry entry, EntryFacts facts)
     {
         _lock.EnterWriteLock();
         try
         {
-            order.Set(entry);
+            order.Set(entry, facts);
+        }
+        finally
+        {
+            _lock.ExitWriteLock();
+        }
+    }
+
+    public void Rename(string playerId, string playerName)
+    {
+        _lock.EnterWriteLock();
+        try
+        {
+            order.Rename(playerId, playerName);
         }
         finally
         {
