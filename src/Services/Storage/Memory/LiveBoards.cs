@@ -36,7 +36,7 @@ internal sealed class LiveBoards
     /// <summary>The board's order, as of the last commit.</summary>
     public async ValueTask<LiveBoard> GetAsync(string boardId, CancellationToken ct)
     {
-        if (Environment.GetEnvironmentVariable("ZV_NOCHECK") is null && _dialect.CommittedVersion() != Volatile.Read(ref _followedVersion))
+        if (_dialect.CommittedVersion() != Volatile.Read(ref _followedVersion))
         {
             using (await _dialect.EnterWriteAsync(ct))
             {
