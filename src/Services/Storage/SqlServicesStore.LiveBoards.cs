@@ -71,10 +71,12 @@ internal sealed partial class SqlServicesStore
 
     private async Task<LeaderboardEntry?> SubmitToLiveBoardAsync(LiveBoards live, string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
-        var board = await live.GetAsync(boardId, ct);
+        // The writer decides from the row whether the score is a new best, so the order need not be checked
+        // against other connections' writes here: only an answer given from it is.
+        var board = live.Loaded(boardId) ?? await live.GetAsync(boardId, ct);
         if (board.Find(playerId) is { } kept && score <= kept.Entry.Score)
         {
-            // Not a new best as of the last commit: answered out of the writer's time.
+            // Not a new best as far as memory knows: answered out of the writer's time, once the order is known to be current.
             var answer = await GetLiveEntryAsync(live, boardId, playerId, ct);
             if (answer is not null && score <= answer.Score)
             {

@@ -1,37 +1,40 @@
 namespace ZizuziVedi.Services.Storage.Memory;
 
-/// <summary>A board's order in memory with its lock: many readers, or the writer alone.</summary>
+/// <summary>
+/// A board's order in memory with its lock. Every hold is a few binary searches and copies; a plain lock
+/// costs less here than a reader-writer lock, whose readers contend on its own state and spin.
+/// </summary>
 internal sealed class LiveBoard(string boardId, BoardOrder order)
 {
-    private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
+    private readonly Lock _lock = new();
 
     public string BoardId { get; } = boardId;
 
     /// <summary>The player's entry, or null.</summary>
     public RankedEntry? Find(string playerId)
     {
-        _lock.EnterReadLock();
+        _lock.Enter();
         try
         {
             return order.Find(playerId);
         }
         finally
         {
-            _lock.ExitReadLock();
+            _lock.Exit();
         }
     }
 
     /// <summary>The board's total and its entries from rank <paramref name="offset"/> on, as many as fit <paramref name="into"/>.</summary>
     public (int Total, int Copied) Page(int offset, Span<RankedEntry> into)
     {
-        _lock.EnterReadLock();
+        _lock.Enter();
         try
         {
             return (order.Count, order.CopyFrom(offset, into));
         }
         finally
         {
-            _lock.ExitReadLock();
+            _lock.Exit();
         }
     }
 
@@ -41,7 +44,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     /// </summary>
     public int? Around(string playerId, int around, Span<RankedEntry> into)
     {
-        _lock.EnterReadLock();
+        _lock.Enter();
         try
         {
             if (order.Find(playerId) is not { Rank: var rank })
@@ -53,7 +56,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
         }
         finally
         {
-            _lock.ExitReadLock();
+            _lock.Exit();
         }
     }
 
@@ -61,7 +64,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     public List<RankedEntry> FindAll(IEnumerable<string> playerIds)
     {
         var found = new List<RankedEntry>();
-        _lock.EnterReadLock();
+        _lock.Enter();
         try
         {
             foreach (string playerId in playerIds)
@@ -74,47 +77,47 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
         }
         finally
         {
-            _lock.ExitReadLock();
+            _lock.Exit();
         }
         return found;
     }
 
     public void Set(OrderedEntry entry, EntryFacts facts)
     {
-        _lock.EnterWriteLock();
+        _lock.Enter();
         try
         {
             order.Set(entry, facts);
         }
         finally
         {
-            _lock.ExitWriteLock();
+            _lock.Exit();
         }
     }
 
     public void Rename(string playerId, string playerName)
     {
-        _lock.EnterWriteLock();
+        _lock.Enter();
         try
         {
             order.Rename(playerId, playerName);
         }
         finally
         {
-            _lock.ExitWriteLock();
+            _lock.Exit();
         }
     }
 
     public void Clear()
     {
-        _lock.EnterWriteLock();
+        _lock.Enter();
         try
         {
             order.Clear();
         }
         finally
         {
-            _lock.ExitWriteLock();
+            _lock.Exit();
         }
     }
 }

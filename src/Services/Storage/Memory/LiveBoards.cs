@@ -109,12 +109,17 @@ internal sealed class LiveBoards
             return loaded;
         }
         long residentBefore = Environment.WorkingSet;
+        long heldBefore = GC.GetTotalMemory(forceFullCollection: false);
         var clock = Stopwatch.StartNew();
         var order = BoardOrder.Build(await _readBoard(boardId, ct));
         var board = new LiveBoard(boardId, order);
         _boards[boardId] = board;
-        _logger?.LogInformation("board {Board}: order of {Entries} entries built in memory in {Milliseconds} ms, resident memory {Before} MiB before, {After} MiB after",
-            boardId, order.Count, clock.ElapsedMilliseconds, residentBefore >> 20, Environment.WorkingSet >> 20);
+        long milliseconds = clock.ElapsedMilliseconds;
+        // A full collection after building (once per board and start) gives the memory the order keeps, without what building it left behind.
+        long held = GC.GetTotalMemory(forceFullCollection: true) - heldBefore;
+        _logger?.LogInformation(
+            "board {Board}: order of {Entries} entries built in memory in {Milliseconds} ms; it holds {Held} MiB; resident memory {Before} MiB before, {After} MiB after",
+            boardId, order.Count, milliseconds, held >> 20, residentBefore >> 20, Environment.WorkingSet >> 20);
         return board;
     }
 
