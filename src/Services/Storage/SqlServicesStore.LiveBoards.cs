@@ -181,26 +181,14 @@ internal sealed partial class SqlServicesStore
     /// <summary>The picked entries as answers; null when the row of one whose metadata is read from it differs from the entry in memory.</summary>
     private async Task<List<LeaderboardEntry>?> CompleteAsync(string boardId, RankedEntry[] picked, CancellationToken ct)
     {
-        var inRows = picked.Where(p => p.Facts.MetadataInRow).Select(p => p.Entry.PlayerId).ToList();
-        var rows = new Dictionary<string, (long TieBreak, string? Metadata)>(inRows.Count, StringComparer.Ordinal);
-        if (inRows.Count > 0)
-        {
-            await using var connection = await OpenAsync(ct);
-            var (list, idArgs) = ParameterList("id", inRows);
-            var command = Command(connection, null, $"SELECT player_id, tb, metadata FROM lb_entry WHERE board_id = @board AND player_id IN ({list})", [("board", boardId), .. idArgs]);
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-            {
-                rows[reader.GetString(0)] = (reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2));
-            }
-        }
+        var rows = picked.Any(p => p.Facts.MetadataInRow) ? await ReadLongMetadataAsync(boardId, picked, ct) : null;
         var entries = new List<LeaderboardEntry>(picked.Length);
         foreach (var (entry, rank, facts) in picked)
         {
             string? metadata = facts.Metadata;
             if (facts.MetadataInRow)
             {
-                if (!rows.TryGetValue(entry.PlayerId, out var row) || row.TieBreak != entry.TieBreak)
+                if (!rows!.TryGetValue(entry.PlayerId, out var row) || row.TieBreak != entry.TieBreak)
                 {
                     return null;
                 }
@@ -209,6 +197,21 @@ internal sealed partial class SqlServicesStore
             entries.Add(new LeaderboardEntry(entry.PlayerId, facts.PlayerName, rank, entry.Score, null, FromUnixMs(facts.UpdatedAt), ParseMetadata(metadata)));
         }
         return entries;
+    }
+
+    /// <summary>The tie break and metadata of the rows of the picked entries whose metadata is too long for memory.</summary>
+    private async Task<Dictionary<string, (long TieBreak, string? Metadata)>> ReadLongMetadataAsync(string boardId, RankedEntry[] picked, CancellationToken ct)
+    {
+        var rows = new Dictionary<string, (long TieBreak, string? Metadata)>(StringComparer.Ordinal);
+        await using var connection = await OpenAsync(ct);
+        var (list, idArgs) = ParameterList("id", picked.Where(p => p.Facts.MetadataInRow).Select(p => p.Entry.PlayerId));
+        var command = Command(connection, null, $"SELECT player_id, tb, metadata FROM lb_entry WHERE board_id = @board AND player_id IN ({list})", [("board", boardId), .. idArgs]);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            rows[reader.GetString(0)] = (reader.GetInt64(1), reader.IsDBNull(2) ? null : reader.GetString(2));
+        }
+        return rows;
     }
 
     private sealed record KeptEntry(double Score, long TieBreak, long UpdatedAt, string? Metadata)

@@ -39,6 +39,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     private readonly Lock _watchLock = new();
     private SqliteConnection? _watch;
     private SqliteCommand? _watchVersion;
+    private long _versionReadsStarted;
+    private long _lastVersionRead;
+    private long _lastVersion;
     private int _writesSinceCheckpoint;
     private int _checkpointRunning;
     private Task _checkpoint = Task.CompletedTask;
@@ -117,12 +120,19 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     /// <summary>
     /// A number that changes whenever a connection commits, the writer's included: SQLite's data version
-    /// on a connection of its own that never writes. One read costs a short read transaction.
+    /// on a connection of its own that never writes (a short read transaction, some 3 µs). Callers that
+    /// wait while one reads it take the value of the next read that starts after they came, so that
+    /// concurrent callers share reads and each still gets a value read after it asked.
     /// </summary>
     public long CommittedVersion()
     {
+        long startedBefore = Volatile.Read(ref _versionReadsStarted);
         lock (_watchLock)
         {
+            if (_lastVersionRead > startedBefore)
+            {
+                return _lastVersion;
+            }
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_watchVersion is null)
             {
@@ -131,7 +141,10 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
                 _watchVersion = _watch.CreateCommand();
                 _watchVersion.CommandText = "PRAGMA data_version";
             }
-            return (long)_watchVersion.ExecuteScalar()!;
+            long read = Interlocked.Increment(ref _versionReadsStarted);
+            _lastVersion = (long)_watchVersion.ExecuteScalar()!;
+            _lastVersionRead = read;
+            return _lastVersion;
         }
     }
 

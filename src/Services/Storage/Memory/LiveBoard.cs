@@ -1,9 +1,6 @@
 namespace ZizuziVedi.Services.Storage.Memory;
 
-/// <summary>
-/// A board's order in memory with its lock. Every hold is a few binary searches and copies; a plain lock
-/// costs less here than a reader-writer lock, whose readers contend on its own state and spin.
-/// </summary>
+/// <summary>A board's order in memory with its lock, held for a few binary searches and copies at a time.</summary>
 internal sealed class LiveBoard(string boardId, BoardOrder order)
 {
     private readonly Lock _lock = new();
@@ -13,28 +10,18 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     /// <summary>The player's entry, or null.</summary>
     public RankedEntry? Find(string playerId)
     {
-        _lock.Enter();
-        try
+        using (_lock.EnterScope())
         {
             return order.Find(playerId);
-        }
-        finally
-        {
-            _lock.Exit();
         }
     }
 
     /// <summary>The board's total and its entries from rank <paramref name="offset"/> on, as many as fit <paramref name="into"/>.</summary>
     public (int Total, int Copied) Page(int offset, Span<RankedEntry> into)
     {
-        _lock.Enter();
-        try
+        using (_lock.EnterScope())
         {
             return (order.Count, order.CopyFrom(offset, into));
-        }
-        finally
-        {
-            _lock.Exit();
         }
     }
 
@@ -44,8 +31,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     /// </summary>
     public int? Around(string playerId, int around, Span<RankedEntry> into)
     {
-        _lock.Enter();
-        try
+        using (_lock.EnterScope())
         {
             if (order.Find(playerId) is not { Rank: var rank })
             {
@@ -54,18 +40,13 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
             int first = Math.Max(0, rank - around);
             return order.CopyFrom(first, into[..(rank - first + around + 1)]);
         }
-        finally
-        {
-            _lock.Exit();
-        }
     }
 
     /// <summary>The ranks of the listed players that have an entry.</summary>
     public List<RankedEntry> FindAll(IEnumerable<string> playerIds)
     {
         var found = new List<RankedEntry>();
-        _lock.Enter();
-        try
+        using (_lock.EnterScope())
         {
             foreach (string playerId in playerIds)
             {
@@ -75,49 +56,30 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
                 }
             }
         }
-        finally
-        {
-            _lock.Exit();
-        }
         return found;
     }
 
     public void Set(OrderedEntry entry, EntryFacts facts)
     {
-        _lock.Enter();
-        try
+        using (_lock.EnterScope())
         {
             order.Set(entry, facts);
-        }
-        finally
-        {
-            _lock.Exit();
         }
     }
 
     public void Rename(string playerId, string playerName)
     {
-        _lock.Enter();
-        try
+        using (_lock.EnterScope())
         {
             order.Rename(playerId, playerName);
-        }
-        finally
-        {
-            _lock.Exit();
         }
     }
 
     public void Clear()
     {
-        _lock.Enter();
-        try
+        using (_lock.EnterScope())
         {
             order.Clear();
-        }
-        finally
-        {
-            _lock.Exit();
         }
     }
 }
