@@ -110,15 +110,16 @@ internal sealed partial class SqlServicesStore
         await using var connection = await OpenAsync(ct);
         var command = Command(connection, null, _rangeSql, ("board", boardId), ("player", playerId), ("n", rangeLimit));
         await using var rows = await command.ExecuteReaderAsync(ct);
-        return await ReadRangeAsync(rows, null, rangeLimit, ct);
+        return await ReadRangeAsync(rows, rangeLimit, ct);
     }
 
     /// <summary>
     /// Reads rows of <see cref="RangeSides"/> (side 1 above the player, side 2 below; side 0 the player
-    /// with its rank, unless given as <paramref name="player"/>) into the range, ranked from the player's.
+    /// with its rank) into the range, ranked from the player's.
     /// </summary>
-    private static async Task<IReadOnlyList<LeaderboardEntry>?> ReadRangeAsync(DbDataReader reader, (EntryRow Row, int Rank)? player, int rangeLimit, CancellationToken ct)
+    private static async Task<IReadOnlyList<LeaderboardEntry>?> ReadRangeAsync(DbDataReader reader, int rangeLimit, CancellationToken ct)
     {
+        (EntryRow Row, int Rank)? player = null;
         var above = new List<EntryRow>();
         var below = new List<EntryRow>();
         while (await reader.ReadAsync(ct))

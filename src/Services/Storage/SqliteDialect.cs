@@ -24,24 +24,16 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     /// <summary>Readers beyond this many wait for a connection instead of opening one more.</summary>
     private const int MaxReaders = 64;
 
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
-    {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = false,
-        DefaultTimeout = 30,
-    }.ToString();
+    /// <summary>Connections watching the committed data version; readers spread over them by thread.</summary>
+    private const int VersionWatchCount = 16;
+
+    private readonly string _connectionString = ConnectionString(databasePath);
 
     private readonly SemaphoreSlim _writeSlot = new(1, 1);
     private readonly ConcurrentBag<ConnectionLease> _readers = [];
     private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
     private ConnectionLease? _writer;
-    private readonly Lock _watchLock = new();
-    private SqliteConnection? _watch;
-    private SqliteCommand? _watchVersion;
-    private long _versionReadsStarted;
-    private long _lastVersionRead;
-    private long _lastVersion;
+    private readonly SqliteVersionWatch[] _watches = [.. Enumerable.Range(0, VersionWatchCount).Select(_ => new SqliteVersionWatch(ConnectionString(databasePath)))];
     private int _writesSinceCheckpoint;
     private int _checkpointRunning;
     private Task _checkpoint = Task.CompletedTask;
@@ -118,35 +110,14 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override void Committed(ConnectionLease writer) => CommitFollower?.Invoke(writer);
 
+    /// <summary>How many connections watch the committed data version, so that readers on many threads do not all wait for one.</summary>
+    public int VersionWatches => _watches.Length;
+
     /// <summary>
-    /// A number that changes whenever a connection commits, the writer's included: SQLite's data version
-    /// on a connection of its own that never writes (a short read transaction, some 3 µs). Callers that
-    /// wait while one reads it take the value of the next read that starts after they came, so that
-    /// concurrent callers share reads and each still gets a value read after it asked.
+    /// A number that changes whenever a connection commits, the writer's included, as seen by watch
+    /// <paramref name="watch"/> (each watch has numbers of its own).
     /// </summary>
-    public long CommittedVersion()
-    {
-        long startedBefore = Volatile.Read(ref _versionReadsStarted);
-        lock (_watchLock)
-        {
-            if (_lastVersionRead > startedBefore)
-            {
-                return _lastVersion;
-            }
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_watchVersion is null)
-            {
-                _watch = new SqliteConnection(_connectionString);
-                _watch.Open();
-                _watchVersion = _watch.CreateCommand();
-                _watchVersion.CommandText = "PRAGMA data_version";
-            }
-            long read = Interlocked.Increment(ref _versionReadsStarted);
-            _lastVersion = (long)_watchVersion.ExecuteScalar()!;
-            _lastVersionRead = read;
-            return _lastVersion;
-        }
-    }
+    public long CommittedVersion(int watch) => _watches[watch].Read();
 
     /// <summary>A number that changes whenever a connection other than <paramref name="writer"/> (the writer's lease, in the write slot) commits.</summary>
     public static long OthersVersion(ConnectionLease writer) => (long)writer.Command(null, "PRAGMA data_version", []).ExecuteScalar()!;
@@ -197,10 +168,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         }
         _disposed = true;
         await _checkpoint;
-        lock (_watchLock)
+        foreach (var watch in _watches)
         {
-            _watchVersion?.Dispose();
-            _watch?.Dispose();
+            watch.Dispose();
         }
         await _writeSlot.WaitAsync();
         try
@@ -220,6 +190,14 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         }
         _writeSlot.Dispose();
     }
+
+    private static string ConnectionString(string databasePath) => new SqliteConnectionStringBuilder
+    {
+        DataSource = databasePath,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = false,
+        DefaultTimeout = 30,
+    }.ToString();
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
     {

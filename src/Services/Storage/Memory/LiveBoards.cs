@@ -19,8 +19,11 @@ internal sealed class LiveBoards
     private readonly ILogger? _logger;
     private readonly ConcurrentDictionary<string, LiveBoard> _boards = new(StringComparer.Ordinal);
 
-    /// <summary>The committed data version after this process's last commit, as far as the orders follow it.</summary>
-    private long _followedVersion = long.MinValue;
+    /// <summary>For each version watch, the committed data version after this process's last commit, as far as the orders follow it.</summary>
+    private readonly long[] _followedVersions;
+
+    /// <summary>1 for a watch read since the writer last took its version: the writer takes only those after a commit.</summary>
+    private readonly int[] _watchesInUse;
 
     /// <summary>The writer's data version when last looked at; written in the write slot only.</summary>
     private long? _othersVersion;
@@ -30,18 +33,27 @@ internal sealed class LiveBoards
         _dialect = dialect;
         _readBoard = readBoard;
         _logger = logger;
+        _followedVersions = new long[dialect.VersionWatches];
+        _watchesInUse = new int[dialect.VersionWatches];
+        Array.Fill(_followedVersions, long.MinValue);
         _dialect.CommitFollower = AfterCommit;
     }
 
     /// <summary>The board's order, as of the last commit.</summary>
     public async ValueTask<LiveBoard> GetAsync(string boardId, CancellationToken ct)
     {
-        if (_dialect.CommittedVersion() != Volatile.Read(ref _followedVersion))
+        int watch = Environment.CurrentManagedThreadId % _followedVersions.Length;
+        if (Volatile.Read(ref _watchesInUse[watch]) == 0)
+        {
+            // Marked before the read: a commit's follow that misses the mark leaves this watch's version behind, which sends a read here the slow way.
+            Interlocked.Exchange(ref _watchesInUse[watch], 1);
+        }
+        if (_dialect.CommittedVersion(watch) != Volatile.Read(ref _followedVersions[watch]))
         {
             using (await _dialect.EnterWriteAsync(ct))
             {
                 await using var writer = await _dialect.RentWriteAsync(ct);
-                Follow(writer);
+                Follow(writer, watch);
             }
         }
         return _boards.TryGetValue(boardId, out var board) ? board : await LoadAsync(boardId, ct);
@@ -76,14 +88,26 @@ internal sealed class LiveBoards
             // The orders cannot be trusted to follow: they are built again on next use.
             _logger?.LogError(error, "reading the database's data version failed; the boards' orders in memory are dropped");
             _boards.Clear();
-            Volatile.Write(ref _followedVersion, long.MinValue);
+            for (int watch = 0; watch < _followedVersions.Length; watch++)
+            {
+                Volatile.Write(ref _followedVersions[watch], long.MinValue);
+            }
         }
     }
 
-    /// <summary>In the write slot: takes the committed version first, then checks for other connections' commits, so that one between the two is seen on the next read.</summary>
-    private void Follow(ConnectionLease writer)
+    /// <summary>
+    /// In the write slot: takes the committed versions of the watches in use (and of <paramref name="alsoWatch"/>)
+    /// first, then checks for other connections' commits, so that one between the two is seen on the next read.
+    /// A watch not taken keeps its older version, and its next reader comes here.
+    /// </summary>
+    private void Follow(ConnectionLease writer, int alsoWatch = -1)
     {
-        long committed = _dialect.CommittedVersion();
+        Span<long> committed = stackalloc long[_followedVersions.Length];
+        for (int watch = 0; watch < committed.Length; watch++)
+        {
+            bool inUse = Interlocked.Exchange(ref _watchesInUse[watch], 0) == 1;
+            committed[watch] = inUse || watch == alsoWatch ? _dialect.CommittedVersion(watch) : long.MinValue;
+        }
         long others = SqliteDialect.OthersVersion(writer);
         if (_othersVersion != others)
         {
@@ -94,7 +118,13 @@ internal sealed class LiveBoards
             _boards.Clear();
             _othersVersion = others;
         }
-        Volatile.Write(ref _followedVersion, committed);
+        for (int watch = 0; watch < committed.Length; watch++)
+        {
+            if (committed[watch] != long.MinValue)
+            {
+                Volatile.Write(ref _followedVersions[watch], committed[watch]);
+            }
+        }
     }
 
     /// <summary>The board's order, for a caller that holds the write slot.</summary>
