@@ -71,6 +71,8 @@ public sealed class SharedRateLimitTests : IAsyncLifetime
     {
         var first = await StartAsync(RedisFactAttribute.Endpoint!);
         var second = await StartAsync(RedisFactAttribute.Endpoint!);
+        await UntilBothShareAsync(first, second);
+        int outagesBefore = Outages();
         var (_, token) = await SignInAsync(first);
         var other = await SignInAsync(second);
 
@@ -84,7 +86,7 @@ public sealed class SharedRateLimitTests : IAsyncLifetime
         Assert.True(refused.Response.Headers.RetryAfter?.Delta > TimeSpan.FromMinutes(50), $"Retry-After: {refused.Response.Headers.RetryAfter}");
         // Another player's budget is its own.
         (await first.As(other.Token).GetAsync("v1/players/me")).ShouldBe(HttpStatusCode.OK);
-        Assert.DoesNotContain("unavailable", _log.All, StringComparison.Ordinal);
+        Assert.Equal(outagesBefore, Outages());
     }
 
     [RedisFact]
@@ -93,6 +95,7 @@ public sealed class SharedRateLimitTests : IAsyncLifetime
         var window = TimeSpan.FromSeconds(2);
         var first = await StartAsync(RedisFactAttribute.Endpoint!, window);
         var second = await StartAsync(RedisFactAttribute.Endpoint!, window);
+        await UntilBothShareAsync(first, second);
         var (_, token) = await SignInAsync(first);
         for (int i = 0; i < PlayerBudget; i++)
             await (i % 2 == 0 ? first : second).As(token).GetAsync("v1/players/me");
@@ -129,6 +132,24 @@ public sealed class SharedRateLimitTests : IAsyncLifetime
         }
     }
 
+    private int Outages() => _log.Lines.Count(line => line.Contains("is unavailable", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Waits until neither process limits on its own: one that found Redis slow to answer at start-up
+    /// (a loaded machine) connects in the background and says so on its next request.
+    /// </summary>
+    private async Task UntilBothShareAsync(ApiCaller first, ApiCaller second)
+    {
+        var (_, probe) = await SignInAsync(first);
+        await UntilAsync(async () =>
+        {
+            await first.As(probe).GetAsync("v1/players/me");
+            await second.As(probe).GetAsync("v1/players/me");
+            int back = _log.Lines.Count(line => line.Contains("answers again", StringComparison.Ordinal));
+            return Outages() == back ? HttpStatusCode.OK : HttpStatusCode.ServiceUnavailable;
+        }, HttpStatusCode.OK, "both processes count in Redis");
+    }
+
     [RedisFact]
     public async Task A_redis_outage_falls_back_to_each_process_and_sharing_resumes_when_it_is_back()
     {
@@ -138,6 +159,8 @@ public sealed class SharedRateLimitTests : IAsyncLifetime
         {
             var first = await StartAsync($"127.0.0.1:{port}");
             var second = await StartAsync($"127.0.0.1:{port}");
+            await UntilBothShareAsync(first, second);
+            int outagesBefore = Outages();
             var (_, token) = await SignInAsync(first);
             await UntilAsync(async () => (await first.As(token).GetAsync("v1/players/me")).Response.StatusCode, HttpStatusCode.TooManyRequests,
                 "the shared budget is used up");
@@ -167,7 +190,7 @@ public sealed class SharedRateLimitTests : IAsyncLifetime
             {
                 again.Kill();
             }
-            Assert.Equal(2, _log.Lines.Count(line => line.Contains("is unavailable", StringComparison.Ordinal)));
+            Assert.Equal(2, Outages() - outagesBefore);
         }
         finally
         {
