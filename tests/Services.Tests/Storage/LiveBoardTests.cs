@@ -56,6 +56,22 @@ public sealed class LiveBoardTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Readers_on_many_threads_all_see_another_stores_reset_once_it_is_committed()
+    {
+        await SubmitAsync(_store, "a", 1);
+        var before = await ReadTotalsOnManyThreadsAsync();
+        await using (var other = await OpenStoreAsync())
+        {
+            await other.ResetBoardAsync(Board, DateTime.UtcNow, CancellationToken.None);
+        }
+
+        var after = await ReadTotalsOnManyThreadsAsync();
+
+        Assert.All(before, total => Assert.Equal(1, total));
+        Assert.All(after, total => Assert.Equal(0, total));
+    }
+
+    [Fact]
     public async Task A_row_changed_past_the_store_is_read_again_before_the_next_answer()
     {
         await SubmitAsync(_store, "low", 1);
@@ -136,6 +152,10 @@ public sealed class LiveBoardTests : IAsyncLifetime
         Assert.Equal([598, 599], end.Select(e => e.Rank));
         Assert.DoesNotContain(last.PlayerId, end.Select(e => e.PlayerId));
     }
+
+    /// <summary>The board's total read by 64 readers at once, spread over the thread pool (and so over the store's version watches).</summary>
+    private async Task<long[]> ReadTotalsOnManyThreadsAsync() =>
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () => (await _store.GetPageAsync(Board, 0, 1, CancellationToken.None)).Total)));
 
     private async Task<SqlServicesStore> OpenStoreAsync()
     {
