@@ -54,6 +54,7 @@ public sealed class ServicesHost : IAsyncDisposable
             {
                 await store.RequireCurrentSchemaAsync(ct);
             }
+            await store.LoadBoardsAsync(ct);
             var app = ServicesApplication.Build(options, store);
             await app.StartAsync(ct);
             return new ServicesHost(app, store, storeLogging, SlimWebHost.ListeningUrl(app));

@@ -159,5 +159,8 @@ internal static class PostgresSchema
         // Version 5 replaces lone surrogates in stored score metadata and cloud-save values; the store does
         // that in code after this statement (SqlServicesStore.ReplaceLoneSurrogatesAsync).
         "SELECT 1;",
+        // Version 6 drops the SQLite store's order index and counts, which it keeps in memory instead;
+        // PostgreSQL keeps both. Both stores count one version.
+        "SELECT 1;",
     ];
 }

@@ -12,6 +12,11 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A connection for a write transaction; called only while holding <see cref="EnterWriteAsync"/>.</summary>
     public abstract ValueTask<ConnectionLease> RentWriteAsync(CancellationToken ct);
 
+    /// <summary>Called right after each commit of the write batcher, in the write slot, with the writer's connection; must not throw.</summary>
+    public virtual void Committed(ConnectionLease writer)
+    {
+    }
+
     /// <summary>Called after each commit of <paramref name="writes"/> writes, outside the write slot.</summary>
     public virtual void AfterWrite(int writes)
     {
@@ -57,8 +62,6 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A statement that holds score writers off during a reset, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockBoardsForResetSql => null;
 
-    /// <summary>True where the database runs inside this process, so that a statement costs no round trip.</summary>
-    public virtual bool InProcess => false;
 
     /// <summary>True where the database takes one writer at a time: writes are then committed in groups.</summary>
     public virtual bool SingleWriter => false;

@@ -32,13 +32,6 @@ internal sealed partial class SqlServicesStore
         """;
 
     /// <summary>
-    /// The two sides of the range around a position given as parameters (@bucket, @score, @tb). SQLite
-    /// seeks its index by a row value only when the row value is bound: from the position read out of
-    /// the entry in the same statement it seeks by the bucket alone and reads through the bucket.
-    /// </summary>
-    private readonly string _rangeSidesSql = RangeSides("(@bucket, @score, @tb)", dialect);
-
-    /// <summary>
     /// Up to @n entries above <paramref name="position"/> (side 1) and below it (side 2). Each side has a
     /// fixed inner limit: PostgreSQL plans a bare bound limit as a tenth of the table, finds that plan too
     /// dear to keep and plans the statement anew on every call; the outer bound limit stops the reading
@@ -78,48 +71,27 @@ internal sealed partial class SqlServicesStore
     public async Task<LeaderboardEntry?> SubmitScoreAsync(string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
         score = ScoreOrder.Normalise(score);
-        long bucket = ScoreOrder.Bucket(score);
+        if (_live is not null)
+        {
+            return await SubmitToLiveBoardAsync(_live, boardId, playerId, score, metadataJson, now, ct);
+        }
+        var submit = dialect.SubmitScoreSql ?? throw new InvalidOperationException("a store without boards in memory submits in one statement");
         var args = new (string, object?)[]
         {
-            ("board", boardId), ("player", playerId), ("score", score), ("bucket", bucket), ("now", ToUnixMs(now)), ("metadata", metadataJson),
+            ("board", boardId), ("player", playerId), ("score", score), ("bucket", ScoreOrder.Bucket(score)), ("now", ToUnixMs(now)), ("metadata", metadataJson),
         };
-        if (dialect.SubmitScoreSql is { } submit)
-        {
-            // The submission and the ranked entry as it left it, in one round trip and one transaction.
-            await using var connection = await OpenAsync(ct);
-            return await connection.QueryAfterAsync(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId), ReadRankedEntryAsync, ct);
-        }
-        // The writer's turn reads the kept score and, after a write, the new rank.
-        return await WriteThenReadAsync(async (c, tx) =>
-        {
-            var kept = await ReadKeptScoreAsync(c, tx, boardId, playerId, ct);
-            if (kept is { } old && score <= old.Score)
-            {
-                return [];
-            }
-            string write = kept is null
-                ? $"INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, {dialect.NewTieBreakSql}, @now, @metadata)"
-                : $"UPDATE lb_entry SET score = @score, bucket = @bucket, tb = {dialect.NewTieBreakSql}, updated_at = @now, metadata = @metadata WHERE board_id = @board AND player_id = @player";
-            var statements = new List<Statement>();
-            if (dialect.AdvanceSequenceSql is { } advance)
-            {
-                statements.Add(new Statement(advance, []));
-            }
-            statements.Add(new Statement(write, args));
-            // Within one bucket every level's prefix stays the same.
-            if (kept?.Bucket != bucket)
-            {
-                statements.Add(CountChanges(boardId, kept?.Bucket, bucket));
-            }
-            return statements;
-        }, RankedEntryQuery(boardId, playerId), ReadRankedEntryAsync, ct);
-
-        async Task<LeaderboardEntry?> ReadRankedEntryAsync(DbDataReader reader) =>
-            (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null;
+        // The submission and the ranked entry as it left it, in one round trip and one transaction.
+        await using var connection = await OpenAsync(ct);
+        return await connection.QueryAfterAsync(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId),
+            async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
     }
 
     public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)
     {
+        if (_live is not null)
+        {
+            return await GetLiveEntryAsync(_live, boardId, playerId, ct);
+        }
         // One statement sees one state: no transaction needed.
         await using var connection = await OpenAsync(ct);
         return await ReadRankedRowsAsync(connection, null, RankedEntryQuery(boardId, playerId), 1, ct) is [var first] ? first.Row.ToEntry(first.Rank) : null;
@@ -130,35 +102,24 @@ internal sealed partial class SqlServicesStore
 
     public async Task<IReadOnlyList<LeaderboardEntry>?> GetRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct)
     {
-        if (dialect.InProcess)
+        if (_live is not null)
         {
-            // Statements cost no round trip here: the entry, then the sides from its position, in one read transaction.
-            return await ReadAsync(async (c, tx) =>
-            {
-                var query = RankedEntryQuery(boardId, playerId);
-                if (await ReadRankedRowsAsync(c, tx, query, 1, ct) is not [var (me, myRank)])
-                {
-                    return null;
-                }
-                var sides = Command(c, tx, _rangeSidesSql,
-                    ("board", boardId), ("bucket", me.Bucket), ("score", me.Score), ("tb", me.TieBreak), ("n", rangeLimit));
-                await using var reader = await sides.ExecuteReaderAsync(ct);
-                return await ReadRangeAsync(reader, (me, myRank), rangeLimit, ct);
-            }, ct);
+            return await GetLiveRangeAsync(_live, boardId, playerId, rangeLimit, ct);
         }
         // One statement sees one state: no transaction needed.
         await using var connection = await OpenAsync(ct);
         var command = Command(connection, null, _rangeSql, ("board", boardId), ("player", playerId), ("n", rangeLimit));
         await using var rows = await command.ExecuteReaderAsync(ct);
-        return await ReadRangeAsync(rows, null, rangeLimit, ct);
+        return await ReadRangeAsync(rows, rangeLimit, ct);
     }
 
     /// <summary>
     /// Reads rows of <see cref="RangeSides"/> (side 1 above the player, side 2 below; side 0 the player
-    /// with its rank, unless given as <paramref name="player"/>) into the range, ranked from the player's.
+    /// with its rank) into the range, ranked from the player's.
     /// </summary>
-    private static async Task<IReadOnlyList<LeaderboardEntry>?> ReadRangeAsync(DbDataReader reader, (EntryRow Row, int Rank)? player, int rangeLimit, CancellationToken ct)
+    private static async Task<IReadOnlyList<LeaderboardEntry>?> ReadRangeAsync(DbDataReader reader, int rangeLimit, CancellationToken ct)
     {
+        (EntryRow Row, int Rank)? player = null;
         var above = new List<EntryRow>();
         var below = new List<EntryRow>();
         while (await reader.ReadAsync(ct))
@@ -195,7 +156,7 @@ internal sealed partial class SqlServicesStore
     }
 
     public Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)> GetPageAsync(string boardId, int offset, int limit, CancellationToken ct) =>
-        ReadAsync<(long, IReadOnlyList<LeaderboardEntry>)>(async (c, tx) =>
+        _live is not null ? GetLivePageAsync(_live, boardId, offset, limit, ct) : ReadAsync<(long, IReadOnlyList<LeaderboardEntry>)>(async (c, tx) =>
         {
             long total = await ScalarInt64Async(c, tx, BoardTotalSql, ct, ("board", boardId));
             if (offset >= total)
@@ -216,19 +177,14 @@ internal sealed partial class SqlServicesStore
 
     public async Task<IReadOnlyList<LeaderboardEntry>> GetEntriesOfPlayersAsync(string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct)
     {
+        if (_live is not null)
+        {
+            return await GetLiveEntriesOfPlayersAsync(_live, boardId, playerIds, ct);
+        }
         await using var connection = await OpenAsync(ct);
         var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));
         var ranked = await ReadRankedRowsAsync(connection, null, $"e.player_id IN ({list})", idArgs.Length, ct, [("board", boardId), .. idArgs]);
         return ranked.OrderBy(r => r.Rank).Select(r => r.Row.ToEntry(r.Rank)).ToList();
-    }
-
-    /// <summary>The player's kept score and bucket on the board, or null; where writers run concurrently, the player stays locked until the transaction ends.</summary>
-    private Task<(double Score, long Bucket)?> ReadKeptScoreAsync(ConnectionLease c, DbTransaction? tx, string boardId, string playerId, CancellationToken ct)
-    {
-        Statement[] lockFirst = dialect.LockPlayerSql is { } lockSql ? [new Statement(lockSql, [("player", playerId)])] : [];
-        return c.QueryAfterAsync<(double, long)?>(tx, lockFirst,
-            new Statement("SELECT score, bucket FROM lb_entry WHERE board_id = @board AND player_id = @player", [("board", boardId), ("player", playerId)]),
-            async reader => await reader.ReadAsync(ct) ? (reader.GetDouble(0), reader.GetInt64(1)) : null, ct);
     }
 
     /// <summary>Up to <paramref name="maxRows"/> rows of <see cref="EntryColumns"/>.</summary>

@@ -31,7 +31,7 @@ internal sealed partial class SqlServicesStore
             await ExecuteAsync(c, tx, "UPDATE player SET player_name = @name, name_suffix = @suffix WHERE player_id = @player", ct,
                 ("name", fullName), ("suffix", suffix), ("player", playerId));
             return fullName;
-        }, ct);
+        }, ct, fullName => _live?.Rename(playerId, fullName));
 
     public Task CreateSessionAsync(string tokenHash, string playerId, DateTime now, DateTime expiresAt, CancellationToken ct) =>
         WriteAsync((c, tx) => ExecuteAsync(c, tx,

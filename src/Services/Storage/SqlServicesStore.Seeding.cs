@@ -44,6 +44,11 @@ internal sealed partial class SqlServicesStore
                 return 0;
             }, ct);
         }
+        if (_live is not null)
+        {
+            _live.Forget(boardId);
+            return;
+        }
         await WriteAsync(async (c, tx) =>
         {
             await RecountAsync(c, tx, boardId, ct);

@@ -31,13 +31,22 @@ internal sealed partial class SqlServicesStore
                 FROM lb_entry WHERE board_id = @board
                 """, ct, board, ("version", versionId));
             await ExecuteAsync(c, tx, "DELETE FROM lb_entry WHERE board_id = @board", ct, board);
-            await ExecuteAsync(c, tx, "DELETE FROM lb_count WHERE board_id = @board", ct, board);
+            if (_live is null)
+            {
+                await ExecuteAsync(c, tx, "DELETE FROM lb_count WHERE board_id = @board", ct, board);
+            }
             await ExecuteAsync(c, tx,
                 "INSERT INTO lb_version (version_id, board_id, seq, started_at, ended_at, entry_count) VALUES (@version, @board, @seq, @start, @now, @count)",
                 ct, board, ("version", versionId), ("seq", seq), ("start", periodStart.Value), ("now", ToUnixMs(now)), ("count", (long)archived));
             await ExecuteAsync(c, tx, "UPDATE leaderboard SET period_start = @now WHERE board_id = @board", ct, board, ("now", ToUnixMs(now)));
             return versionId;
-        }, ct);
+        }, ct, versionId =>
+        {
+            if (versionId is not null)
+            {
+                _live?.Loaded(boardId)?.Clear();
+            }
+        });
 
     public async Task<IReadOnlyList<LeaderboardVersion>> GetVersionsAsync(string boardId, CancellationToken ct)
     {

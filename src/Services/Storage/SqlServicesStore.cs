@@ -49,16 +49,17 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logg
             await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@version)", ct, ("version", (long)next));
         }
         await tx.CommitAsync(ct);
+        _live?.ForgetAll();
     }
 
     private ValueTask<ConnectionLease> OpenAsync(CancellationToken ct) => dialect.RentReadAsync(ct);
 
     /// <summary>Runs <paramref name="work"/> in a write transaction and commits it (with other waiting writes where there is a single writer).</summary>
-    private async Task<T> WriteAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct)
+    private async Task<T> WriteAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct, Action<T>? committed = null)
     {
         if (_batcher is not null)
         {
-            return await _batcher.RunAsync(work, ct);
+            return await _batcher.RunAsync(work, ct, committed);
         }
         T result;
         using (await dialect.EnterWriteAsync(ct))
@@ -67,39 +68,10 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logg
             await using var tx = await dialect.BeginWriteAsync(connection.Connection, ct);
             result = await work(connection, tx);
             await tx.CommitAsync(ct);
+            committed?.Invoke(result);
         }
         dialect.AfterWrite(1);
         return result;
-    }
-
-    /// <summary>
-    /// Runs <paramref name="work"/> in the single writer's turn, then the statements it returns, and answers
-    /// with the rows of <paramref name="query"/> as the write left them, once committed. When the work wrote something, the query runs on the writer's
-    /// connection right after the write's statements: every commit makes SQLite's reader connections drop their page caches and read
-    /// the pages again, which costs far more than the query on the writer's warm cache. When it wrote
-    /// nothing the query runs on a reader after the turn, beside the other readers instead of in the one
-    /// writer's time. Stores with several writers submit through their dialect's one-statement submission instead.
-    /// </summary>
-    private async Task<T> WriteThenReadAsync<T>(Func<ConnectionLease, DbTransaction?, Task<IReadOnlyList<Statement>>> work,
-        Statement query, Func<DbDataReader, Task<T>> read, CancellationToken ct)
-    {
-        var batcher = _batcher ?? throw new InvalidOperationException("only a single-writer store writes through its writer's turn");
-        var (wrote, answer) = await batcher.RunAsync<(bool, T?)>(async (c, tx) =>
-        {
-            var statements = await work(c, tx);
-            if (statements.Count == 0)
-            {
-                return (false, default);
-            }
-            await c.ExecuteAllAsync(tx, statements, ct);
-            return (true, await c.QueryAfterAsync(tx, [], query, read, ct));
-        }, ct);
-        if (wrote)
-        {
-            return answer!;
-        }
-        await using var reader = await OpenAsync(ct);
-        return await reader.QueryAfterAsync(null, [], query, read, ct);
     }
 
     /// <summary>Runs <paramref name="work"/> in a read transaction, so that its queries see one state.</summary>

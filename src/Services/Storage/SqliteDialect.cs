@@ -24,18 +24,16 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     /// <summary>Readers beyond this many wait for a connection instead of opening one more.</summary>
     private const int MaxReaders = 64;
 
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
-    {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = false,
-        DefaultTimeout = 30,
-    }.ToString();
+    /// <summary>Connections watching the committed data version; readers spread over them by thread.</summary>
+    private const int VersionWatchCount = 16;
+
+    private readonly string _connectionString = ConnectionString(databasePath);
 
     private readonly SemaphoreSlim _writeSlot = new(1, 1);
     private readonly ConcurrentBag<ConnectionLease> _readers = [];
     private readonly SemaphoreSlim _readerSlots = new(MaxReaders, MaxReaders);
     private ConnectionLease? _writer;
+    private readonly SqliteVersionWatch[] _watches = [.. Enumerable.Range(0, VersionWatchCount).Select(_ => new SqliteVersionWatch(ConnectionString(databasePath)))];
     private int _writesSinceCheckpoint;
     private int _checkpointRunning;
     private Task _checkpoint = Task.CompletedTask;
@@ -43,7 +41,6 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override bool SingleWriter => true;
 
-    public override bool InProcess => true;
 
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct)
     {
@@ -108,6 +105,23 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override IReadOnlyList<string> Migrations => SqliteSchema.Migrations;
 
+    /// <summary>Set by what follows this process's commits (the boards' orders in memory).</summary>
+    public Action<ConnectionLease>? CommitFollower { get; set; }
+
+    public override void Committed(ConnectionLease writer) => CommitFollower?.Invoke(writer);
+
+    /// <summary>How many connections watch the committed data version, so that readers on many threads do not all wait for one.</summary>
+    public int VersionWatches => _watches.Length;
+
+    /// <summary>
+    /// A number that changes whenever a connection commits, the writer's included, as seen by watch
+    /// <paramref name="watch"/> (each watch has numbers of its own).
+    /// </summary>
+    public long CommittedVersion(int watch) => _watches[watch].Read();
+
+    /// <summary>A number that changes whenever a connection other than <paramref name="writer"/> (the writer's lease, in the write slot) commits.</summary>
+    public static long OthersVersion(ConnectionLease writer) => (long)writer.Command(null, "PRAGMA data_version", []).ExecuteScalar()!;
+
     /// <summary>The readers lent out, and the writer while it holds the write slot.</summary>
     public override DatabasePoolState Pool =>
         new(MaxReaders - _readerSlots.CurrentCount + (_writeSlot.CurrentCount == 0 ? 1 : 0), MaxReaders + 1);
@@ -154,6 +168,10 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         }
         _disposed = true;
         await _checkpoint;
+        foreach (var watch in _watches)
+        {
+            watch.Dispose();
+        }
         await _writeSlot.WaitAsync();
         try
         {
@@ -172,6 +190,14 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         }
         _writeSlot.Dispose();
     }
+
+    private static string ConnectionString(string databasePath) => new SqliteConnectionStringBuilder
+    {
+        DataSource = databasePath,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = false,
+        DefaultTimeout = 30,
+    }.ToString();
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken ct)
     {

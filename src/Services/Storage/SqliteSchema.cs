@@ -112,5 +112,11 @@ internal static class SqliteSchema
         // Version 5 replaces lone surrogates in stored score metadata and cloud-save values; the store does
         // that in code after this statement (SqlServicesStore.ReplaceLoneSurrogatesAsync).
         "SELECT 1;",
+        // The services keep each live board's order in memory (Storage/Memory), built from the entries'
+        // scores and tie breaks: the order index and the counts are no longer read.
+        """
+        DROP INDEX lb_entry_order;
+        DROP TABLE lb_count;
+        """,
     ];
 }

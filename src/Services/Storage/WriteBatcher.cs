@@ -8,6 +8,8 @@ namespace ZizuziVedi.Services.Storage;
 /// that are waiting in one transaction. One commit then carries many writes. When a write fails,
 /// the batch is rolled back and run again with each write inside its own savepoint, so that the
 /// failing write is undone alone; a write's work must therefore touch nothing but the database.
+/// What a write changes beside the database it changes in its committed action, which runs after the
+/// commit, still in the write slot, and only for writes that are part of the commit.
 /// </summary>
 internal sealed class WriteBatcher : IAsyncDisposable
 {
@@ -23,9 +25,10 @@ internal sealed class WriteBatcher : IAsyncDisposable
         _writer = Task.Run(WriteLoopAsync);
     }
 
-    public Task<T> RunAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct)
+    /// <summary>Queues <paramref name="work"/>; <paramref name="committed"/> gets its result once it is committed, before the caller does.</summary>
+    public Task<T> RunAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct, Action<T>? committed = null)
     {
-        var pending = new PendingWrite<T>(work, ct);
+        var pending = new PendingWrite<T>(work, ct, committed);
         if (!_queue.Writer.TryWrite(pending))
         {
             throw new ObjectDisposedException(nameof(WriteBatcher));
@@ -83,6 +86,11 @@ internal sealed class WriteBatcher : IAsyncDisposable
                 {
                     await tx.DisposeAsync();
                 }
+                _dialect.Committed(connection);
+                foreach (var pending in batch)
+                {
+                    pending.Committed();
+                }
             }
             foreach (var pending in batch)
             {
@@ -130,6 +138,9 @@ internal sealed class WriteBatcher : IAsyncDisposable
         /// <summary>Runs the write, again from the start when called again; false when it threw (the error is kept for <see cref="Finish"/>).</summary>
         Task<bool> RunAsync(ConnectionLease connection, DbTransaction tx);
 
+        /// <summary>Right after the commit, in the write slot: runs the write's committed action if the write is part of the commit.</summary>
+        void Committed();
+
         /// <summary>After the commit: hands over the result or the write's own error.</summary>
         void Finish();
 
@@ -139,7 +150,7 @@ internal sealed class WriteBatcher : IAsyncDisposable
         bool TryAbandonIfCancelled();
     }
 
-    private sealed class PendingWrite<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct) : IPendingWrite
+    private sealed class PendingWrite<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct, Action<T>? committed) : IPendingWrite
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
@@ -165,6 +176,21 @@ internal sealed class WriteBatcher : IAsyncDisposable
             {
                 _error = error;
                 return false;
+            }
+        }
+
+        public void Committed()
+        {
+            if (_error is null && committed is not null)
+            {
+                try
+                {
+                    committed(_result!);
+                }
+                catch (Exception error)
+                {
+                    _error = error;
+                }
             }
         }
 

@@ -1,7 +1,5 @@
-using System.Net.Http.Headers;
-using System.Text;
-using System.Text.Json;
 using ZizuziVedi.Server.Tests.Infrastructure;
+using static ZizuziVedi.Server.Tests.Infrastructure.ServicesCalls;
 
 namespace ZizuziVedi.Server.Tests.Operations;
 
@@ -83,22 +81,5 @@ public sealed class BackupTests : IDisposable
             written++;
         }
         return written;
-    }
-
-    private static async Task<(string Token, string PlayerId)> SignInAsync(HttpClient http, string? token = null)
-    {
-        var answer = await SendAsync(http, null, HttpMethod.Post, "v1/auth/anonymous", token is null ? "{}" : $$"""{"sessionToken":"{{token}}"}""");
-        return (answer.GetProperty("sessionToken").GetString()!, answer.GetProperty("playerId").GetString()!);
-    }
-
-    private static async Task<JsonElement> SendAsync(HttpClient http, string? token, HttpMethod method, string path, string? body = null)
-    {
-        using var request = new HttpRequestMessage(method, path);
-        if (body is not null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        using var response = await http.SendAsync(request);
-        string text = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, $"{method} {path}: {(int)response.StatusCode} {text}");
-        return JsonDocument.Parse(text).RootElement.Clone();
     }
 }

@@ -1,0 +1,85 @@
+namespace ZizuziVedi.Services.Storage.Memory;
+
+/// <summary>A board's order in memory with its lock, held for a few binary searches and copies at a time.</summary>
+internal sealed class LiveBoard(string boardId, BoardOrder order)
+{
+    private readonly Lock _lock = new();
+
+    public string BoardId { get; } = boardId;
+
+    /// <summary>The player's entry, or null.</summary>
+    public RankedEntry? Find(string playerId)
+    {
+        using (_lock.EnterScope())
+        {
+            return order.Find(playerId);
+        }
+    }
+
+    /// <summary>The board's total and its entries from rank <paramref name="offset"/> on, as many as fit <paramref name="into"/>.</summary>
+    public (int Total, int Copied) Page(int offset, Span<RankedEntry> into)
+    {
+        using (_lock.EnterScope())
+        {
+            return (order.Count, order.CopyFrom(offset, into));
+        }
+    }
+
+    /// <summary>
+    /// The player's entry and the entries around it, up to <paramref name="around"/> on each side, copied
+    /// into <paramref name="into"/> (of at least 2 × around + 1); returns how many, or null when the player has no entry.
+    /// </summary>
+    public int? Around(string playerId, int around, Span<RankedEntry> into)
+    {
+        using (_lock.EnterScope())
+        {
+            if (order.Find(playerId) is not { Rank: var rank })
+            {
+                return null;
+            }
+            int first = Math.Max(0, rank - around);
+            return order.CopyFrom(first, into[..(rank - first + around + 1)]);
+        }
+    }
+
+    /// <summary>The ranks of the listed players that have an entry.</summary>
+    public List<RankedEntry> FindAll(IEnumerable<string> playerIds)
+    {
+        var found = new List<RankedEntry>();
+        using (_lock.EnterScope())
+        {
+            foreach (string playerId in playerIds)
+            {
+                if (order.Find(playerId) is { } place)
+                {
+                    found.Add(place);
+                }
+            }
+        }
+        return found;
+    }
+
+    public void Set(OrderedEntry entry, EntryFacts facts)
+    {
+        using (_lock.EnterScope())
+        {
+            order.Set(entry, facts);
+        }
+    }
+
+    public void Rename(string playerId, string playerName)
+    {
+        using (_lock.EnterScope())
+        {
+            order.Rename(playerId, playerName);
+        }
+    }
+
+    public void Clear()
+    {
+        using (_lock.EnterScope())
+        {
+            order.Clear();
+        }
+    }
+}
