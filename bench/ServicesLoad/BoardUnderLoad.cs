@@ -81,6 +81,18 @@ internal sealed class BoardUnderLoad : IAsyncDisposable
         return LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores", string.Create(CultureInfo.InvariantCulture, $"{{\"score\":{score:R}}}"));
     }
 
+    /// <summary>Puts every signed-in player on the board with one submission each, for reading phases run without the new-best phase.</summary>
+    public async Task EnterPlayersAsync(LoadOptions options)
+    {
+        for (int player = 0; player < Tokens.Count; player++)
+        {
+            using var request = NewBest(player, options);
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Tokens[player]);
+            using var response = await Http.SendAsync(request);
+            response.EnsureSuccessStatusCode();
+        }
+    }
+
     public LoadTarget Target(Func<int, long, HttpRequestMessage> makeRequest) => new(Http, Server, Tokens, makeRequest);
 
     public async ValueTask DisposeAsync()

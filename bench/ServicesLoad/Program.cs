@@ -73,6 +73,11 @@ public static class Program
                     $"{storeName}: new bests at {main.Entries:N0} entries ran at {results[^1].Phase.PerSecond / smallPhase.PerSecond:P0} of the rate at {small.Entries:N0}, in turns in the same run"));
             }
         }
+        else if (options.Phases.Overlaps(["range", "entry"]))
+        {
+            // The reading phases read the players' own entries, which the new-best phase would have made.
+            await main.EnterPlayersAsync(options);
+        }
         // Most real submissions beat nothing: every score here is below every best, so each is a read.
         await RunPhaseAsync("not-best", "add score (not a best)", (_, _) =>
             LoadRunner.Json(HttpMethod.Post, $"v1/leaderboards/{Board}/scores", "{\"score\":-1}"));
