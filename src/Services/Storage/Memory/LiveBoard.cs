@@ -1,16 +1,16 @@
 namespace ZizuziVedi.Services.Storage.Memory;
 
-/// <summary>A board's order in memory with its lock, held for a few binary searches and copies at a time.</summary>
+/// <summary>A board's order in memory with its lock, shared by readers and taken alone by moves, held for a few binary searches and copies at a time.</summary>
 internal sealed class LiveBoard(string boardId, BoardOrder order)
 {
-    private readonly Lock _lock = new();
+    private readonly ReaderWriterLockSlim _lock = new(LockRecursionPolicy.NoRecursion);
 
     public string BoardId { get; } = boardId;
 
     /// <summary>The player's entry, or null.</summary>
     public RankedEntry? Find(string playerId)
     {
-        using (_lock.EnterScope())
+        using (Reading())
         {
             return order.Find(playerId);
         }
@@ -19,7 +19,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     /// <summary>The board's total and its entries from rank <paramref name="offset"/> on, as many as fit <paramref name="into"/>.</summary>
     public (int Total, int Copied) Page(int offset, Span<RankedEntry> into)
     {
-        using (_lock.EnterScope())
+        using (Reading())
         {
             return (order.Count, order.CopyFrom(offset, into));
         }
@@ -31,7 +31,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     /// </summary>
     public int? Around(string playerId, int around, Span<RankedEntry> into)
     {
-        using (_lock.EnterScope())
+        using (Reading())
         {
             if (order.Find(playerId) is not { Rank: var rank })
             {
@@ -46,7 +46,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
     public List<RankedEntry> FindAll(IEnumerable<string> playerIds)
     {
         var found = new List<RankedEntry>();
-        using (_lock.EnterScope())
+        using (Reading())
         {
             foreach (string playerId in playerIds)
             {
@@ -61,7 +61,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
 
     public void Set(OrderedEntry entry, EntryFacts facts)
     {
-        using (_lock.EnterScope())
+        using (Writing())
         {
             order.Set(entry, facts);
         }
@@ -69,7 +69,7 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
 
     public void Rename(string playerId, string playerName)
     {
-        using (_lock.EnterScope())
+        using (Writing())
         {
             order.Rename(playerId, playerName);
         }
@@ -77,9 +77,29 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
 
     public void Clear()
     {
-        using (_lock.EnterScope())
+        using (Writing())
         {
             order.Clear();
+        }
+    }
+
+    private Scope Reading()
+    {
+        _lock.EnterReadLock();
+        return new Scope(_lock, write: false);
+    }
+
+    private Scope Writing()
+    {
+        _lock.EnterWriteLock();
+        return new Scope(_lock, write: true);
+    }
+
+    private readonly struct Scope(ReaderWriterLockSlim held, bool write) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (write) held.ExitWriteLock(); else held.ExitReadLock();
         }
     }
 }
