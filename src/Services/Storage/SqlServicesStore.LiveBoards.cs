@@ -16,9 +16,13 @@ internal sealed partial class SqlServicesStore
         "SELECT (SELECT player_name FROM player WHERE player_id = @player), e.score, e.tb, e.updated_at, e.metadata" +
         " FROM (SELECT 1) LEFT JOIN lb_entry e ON e.board_id = @board AND e.player_id = @player";
 
-    private const string WriteEntrySql =
+    /// <summary>Writes the entry unless the row keeps a score at least as good; changes no row then.</summary>
+    private const string WriteBetterEntrySql =
         "INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, @tb, @now, @metadata)" +
-        " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, bucket = excluded.bucket, tb = excluded.tb, updated_at = excluded.updated_at, metadata = excluded.metadata";
+        " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, bucket = excluded.bucket, tb = excluded.tb, updated_at = excluded.updated_at, metadata = excluded.metadata" +
+        " WHERE excluded.score > lb_entry.score";
+
+    private const string PlayerNameSql = "SELECT player_name FROM player WHERE player_id = @player";
 
     private readonly LiveBoards? _live = dialect is SqliteDialect sqlite
         ? new LiveBoards(sqlite, (board, ct) => ReadBoardOrderAsync(sqlite, board, ct), logger)
@@ -86,15 +90,20 @@ internal sealed partial class SqlServicesStore
         long nowMs = ToUnixMs(now);
         var written = await _batcher!.RunAsync(async (c, tx) =>
         {
-            var (name, old) = await ReadKeptEntryAsync(c, tx, boardId, playerId, ct);
-            if (old is { } kept && score <= kept.Score)
-            {
-                return new Submitted(name, kept, false);
-            }
+            // The row decides whether the score beats the kept one; only when it does not is the kept entry read.
             long tieBreak = ScoreOrder.TieBreak(await NextSequenceAsync(c, tx, ct));
-            await ExecuteAsync(c, tx, WriteEntrySql, ct,
+            int changed = await ExecuteAsync(c, tx, WriteBetterEntrySql, ct,
                 ("board", boardId), ("player", playerId), ("score", score), ("bucket", ScoreOrder.Bucket(score)), ("tb", tieBreak), ("now", nowMs), ("metadata", metadataJson));
-            return new Submitted(name, new KeptEntry(score, tieBreak, nowMs, metadataJson), true);
+            if (changed == 0)
+            {
+                var (name, kept) = await ReadKeptEntryAsync(c, tx, boardId, playerId, ct);
+                return new Submitted(kept!, Wrote: false) { Name = name, NameKnown = true };
+            }
+            // A player already on the board in memory takes the name shown there once committed (renames
+            // reach it after their own commits); a new one reads it here, seeing this group's renames before it.
+            bool inMemory = live.Loaded(boardId)?.Find(playerId) is not null;
+            string? newName = inMemory ? null : await ScalarStringAsync(c, tx, PlayerNameSql, ct, ("player", playerId));
+            return new Submitted(new KeptEntry(score, tieBreak, nowMs, metadataJson), Wrote: true) { Name = newName, NameKnown = !inMemory };
         }, ct, submitted =>
         {
             if (live.Loaded(boardId) is not { } loaded)
@@ -103,13 +112,35 @@ internal sealed partial class SqlServicesStore
             }
             if (submitted.Wrote)
             {
-                loaded.Set(new OrderedEntry(playerId, score, submitted.Entry.TieBreak), FactsOf(submitted.Name, nowMs, metadataJson));
+                if (!submitted.NameKnown && loaded.Find(playerId) is { } before)
+                {
+                    submitted.Name = before.Facts.PlayerName;
+                    submitted.NameKnown = true;
+                }
+                if (submitted.NameKnown)
+                {
+                    loaded.Set(new OrderedEntry(playerId, score, submitted.Entry.TieBreak), FactsOf(submitted.Name, nowMs, metadataJson));
+                }
+                else
+                {
+                    // The entry left memory in between (another connection's change): the order is built again from the rows.
+                    live.Forget(boardId);
+                    return;
+                }
             }
             submitted.Rank = loaded.Find(playerId)?.Rank;
         });
+        if (!written.NameKnown)
+        {
+            await using var connection = await OpenAsync(ct);
+            written.Name = await ScalarStringAsync(connection, null, PlayerNameSql, ct, ("player", playerId));
+        }
         int? rank = written.Rank ?? (await live.GetAsync(boardId, ct)).Find(playerId)?.Rank;
         return rank is { } found ? written.Entry.ToEntry(playerId, written.Name, found) : null;
     }
+
+    private static async Task<string?> ScalarStringAsync(ConnectionLease c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args) =>
+        await Command(c, tx, sql, args).ExecuteScalarAsync(ct) is string value ? value : null;
 
     private static async Task<(string? Name, KeptEntry? Entry)> ReadKeptEntryAsync(ConnectionLease c, DbTransaction tx, string boardId, string playerId, CancellationToken ct)
     {
@@ -220,8 +251,13 @@ internal sealed partial class SqlServicesStore
             new(playerId, name, rank, Score, null, FromUnixMs(UpdatedAt), ParseMetadata(Metadata));
     }
 
-    private sealed record Submitted(string? Name, KeptEntry Entry, bool Wrote)
+    private sealed record Submitted(KeptEntry Entry, bool Wrote)
     {
+        /// <summary>The player's name as the answer shows it, once <see cref="NameKnown"/>.</summary>
+        public string? Name { get; set; }
+
+        public bool NameKnown { get; set; }
+
         /// <summary>The entry's rank once committed, where the board's order was in memory.</summary>
         public int? Rank { get; set; }
     }

@@ -154,6 +154,45 @@ public sealed class LiveBoardTests : IAsyncLifetime
     }
 
     /// <summary>The board's total read by 64 readers at once, spread over the thread pool (and so over the store's version watches).</summary>
+    [Fact]
+    public async Task Names_changed_amid_new_bests_end_in_memory_as_the_database_keeps_them()
+    {
+        var ct = CancellationToken.None;
+        var players = Enumerable.Range(0, 8).Select(i => $"r{i}").ToList();
+        foreach (string player in players)
+        {
+            await _store.CreatePlayerAsync(player, DateTime.UtcNow, ct);
+        }
+        // Half of them are on the board before: their names come from memory, the others' from their rows.
+        foreach (string player in players.Take(4))
+        {
+            await SubmitAsync(_store, player, 1);
+        }
+
+        // Not awaited one by one, so that renames and new bests of one player share the writer's groups in either order; the last
+        // round renames first, so a new best that took a name from before its group's rename would leave it in memory.
+        var work = new List<Task>();
+        for (int round = 0; round < 26; round++)
+        {
+            for (int i = 0; i < players.Count; i++)
+            {
+                string player = players[i];
+                string suffix = $"{i:D4}";
+                work.Add(round % 2 == 0 ? SubmitAsync(_store, player, 10 + round) : _store.SetPlayerNameAsync(player, $"Name{round}", () => suffix, ct));
+                work.Add(round % 2 == 0 ? _store.SetPlayerNameAsync(player, $"Name{round}", () => suffix, ct) : SubmitAsync(_store, player, 10 + round));
+            }
+        }
+        await Task.WhenAll(work);
+
+        var (total, entries) = await _store.GetPageAsync(Board, 0, 100, ct);
+        Assert.Equal(players.Count, total);
+        foreach (var entry in entries)
+        {
+            Assert.Equal((await _store.GetPlayerAsync(entry.PlayerId, ct))!.PlayerName, entry.PlayerName);
+            Assert.Equal(35, entry.Score);
+        }
+    }
+
     private async Task<long[]> ReadTotalsOnManyThreadsAsync() =>
         await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () => (await _store.GetPageAsync(Board, 0, 1, CancellationToken.None)).Total)));
 
