@@ -145,8 +145,9 @@ internal sealed class LiveBoards
         var board = new LiveBoard(boardId, order);
         _boards[boardId] = board;
         long milliseconds = clock.ElapsedMilliseconds;
-        // A full collection after building (once per board and start) gives the memory the order keeps, without what building it left behind.
-        long held = GC.GetTotalMemory(forceFullCollection: true) - heldBefore;
+        // A full collection after building (once per board and start) gives the memory the order keeps, without what building it left
+        // behind; garbage counted before it can make a small board's figure come out below nothing, shown as 0.
+        long held = Math.Max(0, GC.GetTotalMemory(forceFullCollection: true) - heldBefore);
         _logger?.LogInformation(
             "board {Board}: order of {Entries} entries built in memory in {Milliseconds} ms; it holds {Held} MiB; resident memory {Before} MiB before, {After} MiB after",
             boardId, order.Count, milliseconds, held >> 20, residentBefore >> 20, Environment.WorkingSet >> 20);
