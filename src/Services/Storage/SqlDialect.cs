@@ -62,7 +62,6 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A statement that holds score writers off during a reset, or null where write transactions are exclusive anyway.</summary>
     public virtual string? LockBoardsForResetSql => null;
 
-
     /// <summary>True where the database takes one writer at a time: writes are then committed in groups.</summary>
     public virtual bool SingleWriter => false;
 

@@ -22,8 +22,6 @@ internal sealed partial class SqlServicesStore
         " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, bucket = excluded.bucket, tb = excluded.tb, updated_at = excluded.updated_at, metadata = excluded.metadata" +
         " WHERE excluded.score > lb_entry.score";
 
-    private const string PlayerNameSql = "SELECT player_name FROM player WHERE player_id = @player";
-
     private readonly LiveBoards? _live = dialect is SqliteDialect sqlite
         ? new LiveBoards(sqlite, (board, ct) => ReadBoardOrderAsync(sqlite, board, ct), logger)
         : null;
@@ -132,15 +130,11 @@ internal sealed partial class SqlServicesStore
         });
         if (!written.NameKnown)
         {
-            await using var connection = await OpenAsync(ct);
-            written.Name = await ScalarStringAsync(connection, null, PlayerNameSql, ct, ("player", playerId));
+            written.Name = (await GetPlayerAsync(playerId, ct))?.PlayerName;
         }
         int? rank = written.Rank ?? (await live.GetAsync(boardId, ct)).Find(playerId)?.Rank;
         return rank is { } found ? written.Entry.ToEntry(playerId, written.Name, found) : null;
     }
-
-    private static async Task<string?> ScalarStringAsync(ConnectionLease c, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args) =>
-        await Command(c, tx, sql, args).ExecuteScalarAsync(ct) is string value ? value : null;
 
     private static async Task<(string? Name, KeptEntry? Entry)> ReadKeptEntryAsync(ConnectionLease c, DbTransaction tx, string boardId, string playerId, CancellationToken ct)
     {

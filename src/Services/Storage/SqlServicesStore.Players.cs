@@ -4,6 +4,8 @@ namespace ZizuziVedi.Services.Storage;
 
 internal sealed partial class SqlServicesStore
 {
+    private const string PlayerNameSql = "SELECT player_name FROM player WHERE player_id = @player";
+
     public Task CreatePlayerAsync(string playerId, DateTime now, CancellationToken ct) =>
         WriteAsync((c, tx) => ExecuteAsync(c, tx,
             "INSERT INTO player (player_id, created_at) VALUES (@player, @now)", ct,
@@ -12,7 +14,7 @@ internal sealed partial class SqlServicesStore
     public async Task<PlayerProfile?> GetPlayerAsync(string playerId, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        var command = Command(connection, null, "SELECT player_name FROM player WHERE player_id = @player", ("player", playerId));
+        var command = Command(connection, null, PlayerNameSql, ("player", playerId));
         await using var reader = await command.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct))
         {

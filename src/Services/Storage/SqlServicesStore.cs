@@ -99,6 +99,9 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logg
         return await command.ExecuteNonQueryAsync(ct);
     }
 
+    private static async Task<string?> ScalarStringAsync(ConnectionLease connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args) =>
+        await Command(connection, tx, sql, args).ExecuteScalarAsync(ct) as string;
+
     private static async Task<long> ScalarInt64Async(ConnectionLease connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
         var command = Command(connection, tx, sql, args);

@@ -41,7 +41,6 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override bool SingleWriter => true;
 
-
     public override async ValueTask<ConnectionLease> RentReadAsync(CancellationToken ct)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
