@@ -15,6 +15,8 @@ internal sealed record LoadOptions
           --players N        signed-in players the clients act for (default 256)
           --seconds S        longest time of each load phase (default 10)
           --requests N       most requests of each load phase (default 200000)
+          --warm-up S        unrecorded load on every target of a phase before it is measured, so that the
+                             figures are of running code and not of code still being compiled (default 5; 0: none)
           --scores KIND      uniform (doubles in 0..1e6, default) or game (multiples of 10 in 0..2000: heavy ties)
           --store KIND       sqlite, postgres or both (default: both when ZV_TEST_POSTGRES is set, else sqlite)
           --data DIR         folder for the SQLite file (default: a new temp folder, removed afterwards)
@@ -32,6 +34,7 @@ internal sealed record LoadOptions
     public int Players { get; init; } = 256;
     public TimeSpan PhaseTime { get; init; } = TimeSpan.FromSeconds(10);
     public int PhaseRequests { get; init; } = 200_000;
+    public TimeSpan WarmUp { get; init; } = TimeSpan.FromSeconds(5);
     public bool GameScores { get; init; }
     public string? DataDirectory { get; init; }
     public IReadOnlyList<string> Stores { get; init; } = [];
@@ -69,6 +72,8 @@ internal sealed record LoadOptions
                 ("--players", _) when number > 0 => options with { Players = number },
                 ("--seconds", _) when number > 0 => options with { PhaseTime = TimeSpan.FromSeconds(number) },
                 ("--requests", _) when number > 0 => options with { PhaseRequests = number },
+                ("--warm-up", "0") => options with { WarmUp = TimeSpan.Zero },
+                ("--warm-up", _) when number > 0 => options with { WarmUp = TimeSpan.FromSeconds(number) },
                 ("--scores", "uniform") => options with { GameScores = false },
                 ("--scores", "game") => options with { GameScores = true },
                 ("--store", "sqlite") => options with { Stores = ["sqlite"] },

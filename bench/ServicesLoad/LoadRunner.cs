@@ -13,6 +13,7 @@ internal static class LoadRunner
     public static async Task<PhaseResult> RunAsync(string name, HttpClient http, IReadOnlyList<string> tokens, LoadOptions options,
         ServicesProcess server, Func<int, long, HttpRequestMessage> makeRequest)
     {
+        await WarmUpAsync(options, [new LoadTarget(http, server, tokens, makeRequest)]);
         var recorder = new LatencyRecorder(options.Clients);
         var (wall, cpu) = await RunSliceAsync(http, tokens, options, server, makeRequest, recorder, options.PhaseTime, options.PhaseRequests);
         return recorder.Summarise(name, wall, cpu is { } used ? used / wall : null);
@@ -25,6 +26,7 @@ internal static class LoadRunner
     public static async Task<PhaseResult[]> RunInTurnsAsync(string name, LoadOptions options, IReadOnlyList<LoadTarget> targets)
     {
         const int Turns = 5;
+        await WarmUpAsync(options, targets);
         var recorders = targets.Select(_ => new LatencyRecorder(options.Clients)).ToArray();
         var walls = new TimeSpan[targets.Count];
         var cpus = new TimeSpan?[targets.Count];
@@ -40,6 +42,23 @@ internal static class LoadRunner
             }
         }
         return targets.Select((_, side) => recorders[side].Summarise(name, walls[side], cpus[side] is { } used ? used / walls[side] : null)).ToArray();
+    }
+
+    /// <summary>
+    /// Load on each target for the warm-up time, recorded nowhere: a process's code is compiled again,
+    /// optimised by what it has run, in its first seconds under a load, and figures taken then measure that.
+    /// </summary>
+    private static async Task WarmUpAsync(LoadOptions options, IReadOnlyList<LoadTarget> targets)
+    {
+        if (options.WarmUp <= TimeSpan.Zero)
+        {
+            return;
+        }
+        foreach (var target in targets)
+        {
+            await RunSliceAsync(target.Http, target.Tokens, options, target.Server, target.MakeRequest, new LatencyRecorder(options.Clients),
+                options.WarmUp, int.MaxValue);
+        }
     }
 
     /// <summary>Load for at most <paramref name="time"/> and <paramref name="requests"/>, recorded into <paramref name="recorder"/>; its wall time and the server's CPU time, when known.</summary>

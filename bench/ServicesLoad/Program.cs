@@ -32,7 +32,8 @@ public static class Program
         }
         string compared = options.CompareEntries is { } small ? string.Create(CultureInfo.InvariantCulture, $" (new bests also on {small:N0})") : "";
         Console.WriteLine($"{options.Entries:N0} entries{compared} ({(options.GameScores ? "game scores" : "uniform scores")}), {options.Clients} clients, " +
-            $"{options.Players} players, phases of at most {options.PhaseTime.TotalSeconds:0} s / {options.PhaseRequests:N0} requests, {Environment.ProcessorCount} cores");
+            $"{options.Players} players, phases of at most {options.PhaseTime.TotalSeconds:0} s / {options.PhaseRequests:N0} requests " +
+            $"after {options.WarmUp.TotalSeconds:0} s of warm-up on each target, {Environment.ProcessorCount} cores");
         foreach (string store in options.Stores)
         {
             await RunStoreAsync(store, options, store == "postgres" ? postgres : null);
