@@ -17,7 +17,7 @@ internal sealed partial class SqlServicesStore
             var slice = entries.Skip(start).Take(50_000).ToList();
             await WriteAsync(async (c, tx) =>
             {
-                long lastSeq = await ScalarInt64Async(c, tx, dialect.ReserveSequenceSql, ct, ("count", (long)slice.Count));
+                long lastSeq = await TakeSequenceAsync(c, tx, slice.Count, ct);
                 long firstSeq = lastSeq - slice.Count + 1;
                 for (int batch = 0; batch < slice.Count; batch += dialect.RowsPerInsert)
                 {

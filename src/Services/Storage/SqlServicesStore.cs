@@ -9,7 +9,8 @@ namespace ZizuziVedi.Services.Storage;
 /// </summary>
 internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logger = null) : IServicesStore, IAsyncDisposable
 {
-    private readonly WriteBatcher? _batcher = dialect.SingleWriter ? new WriteBatcher(dialect) : null;
+    /// <summary>Where one writer writes, the update sequence is counted in its turn: a read and a write of the counter a batch, not one a write.</summary>
+    private readonly WriteBatcher? _batcher = dialect.SingleWriter ? new WriteBatcher(dialect, new WriteTurnSequence()) : null;
 
     public async ValueTask DisposeAsync()
     {
@@ -87,8 +88,13 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logg
     private Task LockPlayerAsync(ConnectionLease connection, DbTransaction tx, string playerId, CancellationToken ct) =>
         dialect.LockPlayerSql is { } sql ? ExecuteAsync(connection, tx, sql, ct, ("player", playerId)) : Task.CompletedTask;
 
-    private async Task<long> NextSequenceAsync(ConnectionLease connection, DbTransaction tx, CancellationToken ct) =>
-        await ScalarInt64Async(connection, tx, dialect.NextSequenceSql, ct);
+    private Task<long> NextSequenceAsync(ConnectionLease connection, DbTransaction tx, CancellationToken ct) => TakeSequenceAsync(connection, tx, 1, ct);
+
+    /// <summary>Takes <paramref name="count"/> numbers of the update sequence and returns the last.</summary>
+    private Task<long> TakeSequenceAsync(ConnectionLease connection, DbTransaction tx, long count, CancellationToken ct) =>
+        _batcher?.Sequence is { } inWriterTurn
+            ? inWriterTurn.TakeAsync(connection, tx, count, ct)
+            : count == 1 ? ScalarInt64Async(connection, tx, dialect.NextSequenceSql, ct) : ScalarInt64Async(connection, tx, dialect.ReserveSequenceSql, ct, ("count", count));
 
     private static DbCommand Command(ConnectionLease connection, DbTransaction? tx, string sql, params (string Name, object? Value)[] args) =>
         connection.Command(tx, sql, args);

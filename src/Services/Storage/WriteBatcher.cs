@@ -19,11 +19,15 @@ internal sealed class WriteBatcher : IAsyncDisposable
     private readonly Channel<IPendingWrite> _queue = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
 
-    public WriteBatcher(SqlDialect dialect)
+    /// <param name="sequence">The update sequence the writes take numbers from, written back before each batch's commit.</param>
+    public WriteBatcher(SqlDialect dialect, WriteTurnSequence? sequence = null)
     {
         _dialect = dialect;
+        Sequence = sequence;
         _writer = Task.Run(WriteLoopAsync);
     }
+
+    public WriteTurnSequence? Sequence { get; }
 
     /// <summary>Queues <paramref name="work"/>; <paramref name="committed"/> gets its result once it is committed, before the caller does.</summary>
     public Task<T> RunAsync<T>(Func<ConnectionLease, DbTransaction, Task<T>> work, CancellationToken ct, Action<T>? committed = null)
@@ -79,6 +83,10 @@ internal sealed class WriteBatcher : IAsyncDisposable
                         await tx.DisposeAsync();
                         tx = await _dialect.BeginWriteAsync(connection.Connection, CancellationToken.None);
                         await RunEachInSavepointAsync(batch, connection, tx);
+                    }
+                    if (Sequence is not null)
+                    {
+                        await Sequence.BeforeCommitAsync(connection, tx);
                     }
                     await tx.CommitAsync();
                 }

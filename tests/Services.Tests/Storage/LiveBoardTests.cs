@@ -56,6 +56,27 @@ public sealed class LiveBoardTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Equal_scores_keep_the_order_they_were_written_in_across_another_stores_writes_and_a_restart()
+    {
+        await SubmitAsync(_store, "a", 5);
+        await SubmitAsync(_store, "b", 5);
+        await using (var other = await OpenStoreAsync())
+        {
+            await SubmitAsync(other, "c", 5);
+            await SubmitAsync(_store, "d", 5);
+            await SubmitAsync(other, "e", 5);
+        }
+        await _store.DisposeAsync();
+        _store = await OpenStoreAsync();
+        await Task.WhenAll(SubmitAsync(_store, "f", 5), SubmitAsync(_store, "g", 7));
+        await SubmitAsync(_store, "h", 5);
+
+        var (total, entries) = await _store.GetPageAsync(Board, 0, 10, CancellationToken.None);
+        Assert.Equal(8, total);
+        Assert.Equal(["g", "a", "b", "c", "d", "e", "f", "h"], entries.Select(e => e.PlayerId));
+    }
+
+    [Fact]
     public async Task Readers_on_many_threads_all_see_another_stores_reset_once_it_is_committed()
     {
         await SubmitAsync(_store, "a", 1);
