@@ -76,7 +76,7 @@ internal sealed partial class SqlServicesStore
         // The writer decides from the row whether the score is a new best, so the order need not be checked
         // against other connections' writes here: only an answer given from it is.
         var board = live.Loaded(boardId) ?? await live.GetAsync(boardId, ct);
-        if (board.Find(playerId) is { } kept && score <= kept.Entry.Score)
+        if (board.ScoreOf(playerId) is { } keptScore && score <= keptScore)
         {
             // Not a new best as far as memory knows: answered out of the writer's time, once the order is known to be current.
             var answer = await GetLiveEntryAsync(live, boardId, playerId, ct);
@@ -99,7 +99,7 @@ internal sealed partial class SqlServicesStore
             }
             // A player already on the board in memory takes the name shown there once committed (renames
             // reach it after their own commits); a new one reads it here, seeing this group's renames before it.
-            bool inMemory = live.Loaded(boardId)?.Find(playerId) is not null;
+            bool inMemory = live.Loaded(boardId)?.Contains(playerId) == true;
             string? newName = inMemory ? null : await ScalarStringAsync(c, tx, PlayerNameSql, ct, ("player", playerId));
             return new Submitted(new KeptEntry(score, tieBreak, nowMs, metadataJson), Wrote: true) { Name = newName, NameKnown = !inMemory };
         }, ct, submitted =>
@@ -108,25 +108,25 @@ internal sealed partial class SqlServicesStore
             {
                 return;
             }
-            if (submitted.Wrote)
+            if (!submitted.Wrote)
             {
-                if (!submitted.NameKnown && loaded.Find(playerId) is { } before)
-                {
-                    submitted.Name = before.Facts.PlayerName;
-                    submitted.NameKnown = true;
-                }
-                if (submitted.NameKnown)
-                {
-                    loaded.Set(new OrderedEntry(playerId, score, submitted.Entry.TieBreak), FactsOf(submitted.Name, nowMs, metadataJson));
-                }
-                else
-                {
-                    // The entry left memory in between (another connection's change): the order is built again from the rows.
-                    live.Forget(boardId);
-                    return;
-                }
+                submitted.Rank = loaded.Find(playerId)?.Rank;
+                return;
             }
-            submitted.Rank = loaded.Find(playerId)?.Rank;
+            var entry = new OrderedEntry(playerId, score, submitted.Entry.TieBreak);
+            if (submitted.NameKnown)
+            {
+                submitted.Rank = loaded.Set(entry, FactsOf(submitted.Name, nowMs, metadataJson));
+            }
+            else if (loaded.Move(entry, FactsOf(null, nowMs, metadataJson)) is var (rank, name))
+            {
+                (submitted.Rank, submitted.Name, submitted.NameKnown) = (rank, name, true);
+            }
+            else
+            {
+                // The entry left memory in between (another connection's change): the order is built again from the rows.
+                live.Forget(boardId);
+            }
         });
         if (!written.NameKnown)
         {

@@ -97,6 +97,12 @@ public sealed class MemoryBoardOrderTests
         order.Set(NewEntry("r", 3), new EntryFacts("Keeper#0001", 9, null));
         Assert.Equal((0, new EntryFacts("Keeper#0001", 9, null)), (order.Find("r")!.Value.Rank, order.Find("r")!.Value.Facts));
         Assert.Null(order.Find("nobody"));
+
+        // A move keeps the name the entry shows and takes the rest of its facts; a player without an entry is not moved.
+        Assert.Equal((0, "Keeper#0001"), order.Move(NewEntry("r", 4), new EntryFacts(null, 10, "{}")));
+        Assert.Equal(new EntryFacts("Keeper#0001", 10, "{}"), order.Find("r")!.Value.Facts);
+        Assert.Null(order.Move(NewEntry("nobody", 5), new EntryFacts("Ghost#0002", 11, null)));
+        Assert.Equal(2, order.Count);
     }
 
     private OrderedEntry NewEntry(string playerId, double score) => new(playerId, score, -++_sequence);
@@ -106,10 +112,14 @@ public sealed class MemoryBoardOrderTests
     /// <summary>Few distinct values, negative ones and zero among them, so that most entries tie with others.</summary>
     private static double TieHeavyScore(Random random) => random.Next(-20, 40) * 0.5;
 
+    /// <summary>Sets the entry, or moves it when the player has one and its tie break is even; the rank either gives must be its place in the sorted list.</summary>
     private static void Keep(BoardOrder order, Dictionary<string, OrderedEntry> expected, OrderedEntry entry)
     {
-        order.Set(entry, new EntryFacts(null, -entry.TieBreak, null));
+        var facts = new EntryFacts(null, -entry.TieBreak, null);
+        bool move = expected.ContainsKey(entry.PlayerId) && entry.TieBreak % 2 == 0;
+        int rank = move ? order.Move(entry, facts)!.Value.Rank : order.Set(entry, facts);
         expected[entry.PlayerId] = entry;
+        Assert.Equal(expected.Values.Count(other => OrderedEntry.Compare(other, entry) < 0), rank);
     }
 
     private static void AssertSame(Dictionary<string, OrderedEntry> expected, BoardOrder order)
@@ -125,7 +135,7 @@ public sealed class MemoryBoardOrderTests
             var found = order.Find(sorted[rank].PlayerId)!.Value;
             Assert.Equal((sorted[rank], rank, -sorted[rank].TieBreak), (found.Entry, found.Rank, found.Facts.UpdatedAt));
         }
-        foreach (int offset in new[] { 0, 1, sorted.Count / 2, sorted.Count - 1 })
+        foreach (int offset in Enumerable.Range(0, sorted.Count).Where(offset => offset % 97 == 0 || offset >= sorted.Count - 2))
         {
             var page = new RankedEntry[7];
             int copied = order.CopyFrom(offset, page);

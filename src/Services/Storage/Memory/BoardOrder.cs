@@ -35,8 +35,8 @@ internal sealed class BoardOrder
     private readonly List<OrderedEntry[]> _blocks = [];
     private readonly List<int> _blockCounts = [];
 
-    /// <summary>The rank of each block's first entry.</summary>
-    private readonly List<int> _blockStarts = [];
+    /// <summary>The block counts summed as a binary indexed tree (1-based): a block's first rank and the block holding a rank in a few steps each.</summary>
+    private int[] _countTree = new int[1];
 
     private readonly Dictionary<string, Place> _places = new(StringComparer.Ordinal);
 
@@ -62,8 +62,8 @@ internal sealed class BoardOrder
             Array.Copy(entries, start, block, 0, count);
             order._blocks.Add(block);
             order._blockCounts.Add(count);
-            order._blockStarts.Add(start);
         }
+        order.RebuildCountTree();
         foreach (var (entry, facts) in given)
         {
             if (!order._places.TryAdd(entry.PlayerId, new Place(entry.Score, entry.TieBreak, facts)))
@@ -83,7 +83,7 @@ internal sealed class BoardOrder
         }
         var entry = new OrderedEntry(playerId, place.Score, place.TieBreak);
         var (block, index) = Locate(entry);
-        return new RankedEntry(entry, _blockStarts[block] + index, place.Facts);
+        return new RankedEntry(entry, StartOf(block) + index, place.Facts);
     }
 
     /// <summary>Copies the entries from rank <paramref name="offset"/> on into <paramref name="into"/>; returns how many there were.</summary>
@@ -94,7 +94,7 @@ internal sealed class BoardOrder
             return 0;
         }
         int block = BlockHoldingRank(offset);
-        int index = offset - _blockStarts[block];
+        int index = offset - StartOf(block);
         int copied = 0;
         while (copied < into.Length && block < _blocks.Count)
         {
@@ -110,15 +110,39 @@ internal sealed class BoardOrder
         return copied;
     }
 
-    /// <summary>Keeps <paramref name="entry"/> as its player's entry, in place of the one before if any.</summary>
-    public void Set(OrderedEntry entry, EntryFacts facts)
+    /// <summary>Whether the player has an entry.</summary>
+    public bool Contains(string playerId) => _places.ContainsKey(playerId);
+
+    /// <summary>The score of the player's entry, or null when the player has none.</summary>
+    public double? ScoreOf(string playerId) => _places.TryGetValue(playerId, out var place) ? place.Score : null;
+
+    /// <summary>Keeps <paramref name="entry"/> as its player's entry, in place of the one before if any, and returns its rank.</summary>
+    public int Set(OrderedEntry entry, EntryFacts facts)
     {
-        if (_places.TryGetValue(entry.PlayerId, out var old))
+        ref var place = ref CollectionsMarshal.GetValueRefOrAddDefault(_places, entry.PlayerId, out bool had);
+        if (had)
         {
-            Remove(new OrderedEntry(entry.PlayerId, old.Score, old.TieBreak));
+            Remove(new OrderedEntry(entry.PlayerId, place.Score, place.TieBreak));
         }
-        Insert(entry);
-        _places[entry.PlayerId] = new Place(entry.Score, entry.TieBreak, facts);
+        place = new Place(entry.Score, entry.TieBreak, facts);
+        return Insert(entry);
+    }
+
+    /// <summary>
+    /// Moves the player's entry to <paramref name="entry"/>, keeping the name it shows, and returns its
+    /// rank with that name; null, changing nothing, when the player has no entry.
+    /// </summary>
+    public (int Rank, string? PlayerName)? Move(OrderedEntry entry, EntryFacts facts)
+    {
+        ref var place = ref CollectionsMarshal.GetValueRefOrNullRef(_places, entry.PlayerId);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref place))
+        {
+            return null;
+        }
+        string? name = place.Facts.PlayerName;
+        Remove(new OrderedEntry(entry.PlayerId, place.Score, place.TieBreak));
+        place = new Place(entry.Score, entry.TieBreak, facts with { PlayerName = name });
+        return (Insert(entry), name);
     }
 
     /// <summary>Shows <paramref name="playerName"/> on the player's entry, if the player has one.</summary>
@@ -135,11 +159,12 @@ internal sealed class BoardOrder
     {
         _blocks.Clear();
         _blockCounts.Clear();
-        _blockStarts.Clear();
+        RebuildCountTree();
         _places.Clear();
     }
 
-    private void Insert(in OrderedEntry entry)
+    /// <summary>Puts the entry in its place in the blocks and returns its rank.</summary>
+    private int Insert(in OrderedEntry entry)
     {
         if (_blocks.Count == 0)
         {
@@ -147,8 +172,8 @@ internal sealed class BoardOrder
             first[0] = entry;
             _blocks.Add(first);
             _blockCounts.Add(1);
-            _blockStarts.Add(0);
-            return;
+            RebuildCountTree();
+            return 0;
         }
         // The first block whose last entry comes after the new one, or the last block.
         int block = FirstBlockEndingAfter(entry);
@@ -171,7 +196,8 @@ internal sealed class BoardOrder
         Array.Copy(items, index, items, index + 1, count - index);
         items[index] = entry;
         _blockCounts[block] = count + 1;
-        ShiftStarts(block + 1, 1);
+        AddToCount(block, 1);
+        return StartOf(block) + index;
     }
 
     private void Remove(in OrderedEntry entry)
@@ -182,7 +208,7 @@ internal sealed class BoardOrder
         Array.Copy(items, index + 1, items, index, count - index);
         items[count] = default;
         _blockCounts[block] = count;
-        ShiftStarts(block + 1, -1);
+        AddToCount(block, -1);
         if (count == 0)
         {
             RemoveBlock(block);
@@ -245,24 +271,58 @@ internal sealed class BoardOrder
         return low;
     }
 
+    /// <summary>The block holding <paramref name="rank"/>, which must be below the count: the last block whose start is at most the rank.</summary>
     private int BlockHoldingRank(int rank)
     {
-        var starts = CollectionsMarshal.AsSpan(_blockStarts);
-        int found = starts.BinarySearch(rank);
-        if (found >= 0)
+        int blocks = _blocks.Count;
+        int position = 0;
+        for (int step = 1 << (31 - System.Numerics.BitOperations.LeadingZeroCount((uint)blocks)); step > 0; step >>= 1)
         {
-            // Empty blocks do not stay, so no two blocks start at the same rank.
-            return found;
+            if (position + step <= blocks && _countTree[position + step] <= rank)
+            {
+                position += step;
+                rank -= _countTree[position];
+            }
         }
-        return ~found - 1;
+        return position;
     }
 
-    private void ShiftStarts(int fromBlock, int delta)
+    /// <summary>The rank of the block's first entry: the count of the blocks before it.</summary>
+    private int StartOf(int block)
     {
-        var starts = CollectionsMarshal.AsSpan(_blockStarts);
-        for (int i = fromBlock; i < starts.Length; i++)
+        int sum = 0;
+        for (int i = block; i > 0; i -= i & -i)
         {
-            starts[i] += delta;
+            sum += _countTree[i];
+        }
+        return sum;
+    }
+
+    private void AddToCount(int block, int delta)
+    {
+        for (int i = block + 1; i < _countTree.Length && i <= _blocks.Count; i += i & -i)
+        {
+            _countTree[i] += delta;
+        }
+    }
+
+    /// <summary>Sums the block counts afresh, after blocks came or went.</summary>
+    private void RebuildCountTree()
+    {
+        int blocks = _blocks.Count;
+        if (_countTree.Length < blocks + 1)
+        {
+            _countTree = new int[Math.Max(blocks + 1, _countTree.Length * 2)];
+        }
+        Array.Clear(_countTree);
+        for (int i = 1; i <= blocks; i++)
+        {
+            _countTree[i] += _blockCounts[i - 1];
+            int parent = i + (i & -i);
+            if (parent <= blocks)
+            {
+                _countTree[parent] += _countTree[i];
+            }
         }
     }
 
@@ -276,7 +336,7 @@ internal sealed class BoardOrder
         _blockCounts[block] = keep;
         _blocks.Insert(block + 1, moved);
         _blockCounts.Insert(block + 1, BlockCapacity - keep);
-        _blockStarts.Insert(block + 1, _blockStarts[block] + keep);
+        RebuildCountTree();
     }
 
     private void MergeWithNext(int block)
@@ -292,7 +352,7 @@ internal sealed class BoardOrder
     {
         _blocks.RemoveAt(block);
         _blockCounts.RemoveAt(block);
-        _blockStarts.RemoveAt(block);
+        RebuildCountTree();
     }
 
     private readonly record struct Place(double Score, long TieBreak, EntryFacts Facts);

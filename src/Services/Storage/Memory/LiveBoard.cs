@@ -59,11 +59,38 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
         return found;
     }
 
-    public void Set(OrderedEntry entry, EntryFacts facts)
+    public bool Contains(string playerId)
+    {
+        using (Reading())
+        {
+            return order.Contains(playerId);
+        }
+    }
+
+    /// <summary>The score of the player's entry, or null.</summary>
+    public double? ScoreOf(string playerId)
+    {
+        using (Reading())
+        {
+            return order.ScoreOf(playerId);
+        }
+    }
+
+    /// <summary>Keeps the entry as its player's and returns its rank.</summary>
+    public int Set(OrderedEntry entry, EntryFacts facts)
     {
         using (Writing())
         {
-            order.Set(entry, facts);
+            return order.Set(entry, facts);
+        }
+    }
+
+    /// <summary>Moves the player's entry keeping the name it shows; its rank and that name, or null when the player has no entry.</summary>
+    public (int Rank, string? PlayerName)? Move(OrderedEntry entry, EntryFacts facts)
+    {
+        using (Writing())
+        {
+            return order.Move(entry, facts);
         }
     }
 
