@@ -4,10 +4,12 @@ namespace ZizuziVedi.Services.Storage;
 
 /// <summary>
 /// A connection lent to one store operation. Where the lease is kept for reuse, its commands stay
-/// prepared between operations; the commands a lease hands out belong to it and are never disposed
-/// by their callers.
+/// prepared between operations, with their parameters: a command run again with the same parameter
+/// names only takes the new values. The commands a lease hands out belong to it and are never disposed
+/// by their callers. Parameter names are given bare and written as <paramref name="parameterPrefix"/>
+/// plus the name, the form the statements use, where the provider looks up bare names more slowly.
 /// </summary>
-internal sealed class ConnectionLease(DbConnection connection, bool cacheCommands, Action<ConnectionLease>? giveBack) : IAsyncDisposable
+internal sealed class ConnectionLease(DbConnection connection, bool cacheCommands, Action<ConnectionLease>? giveBack, string parameterPrefix = "") : IAsyncDisposable
 {
     /// <summary>More distinct statements than the store has are not kept prepared.</summary>
     private const int MaxPrepared = 128;
@@ -33,15 +35,41 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
             _prepared.Add(sql, command);
         }
         command.Transaction = tx;
-        command.Parameters.Clear();
+        var parameters = command.Parameters;
+        if (HasParameterNames(parameters, args))
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                parameters[i].Value = args[i].Value ?? DBNull.Value;
+            }
+            return command;
+        }
+        parameters.Clear();
         foreach (var (name, value) in args)
         {
             var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
+            parameter.ParameterName = parameterPrefix + name;
             parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
+            parameters.Add(parameter);
         }
         return command;
+    }
+
+    private bool HasParameterNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        if (parameters.Count != args.Length)
+        {
+            return false;
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            string held = parameters[i].ParameterName;
+            if (held.Length != parameterPrefix.Length + args[i].Name.Length || !held.AsSpan(parameterPrefix.Length).SequenceEqual(args[i].Name))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>
@@ -99,7 +127,7 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
             foreach (var (name, value) in args)
             {
                 var parameter = command.CreateParameter();
-                parameter.ParameterName = name;
+                parameter.ParameterName = parameterPrefix + name;
                 parameter.Value = value ?? DBNull.Value;
                 command.Parameters.Add(parameter);
             }

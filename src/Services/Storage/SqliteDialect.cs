@@ -52,7 +52,7 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
                 return reader;
             }
             var connection = await OpenAsync(ct);
-            return new ConnectionLease(connection, cacheCommands: true, giveBack: GiveBackReader);
+            return new ConnectionLease(connection, cacheCommands: true, giveBack: GiveBackReader, parameterPrefix: "@");
         }
         catch
         {
@@ -80,7 +80,7 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
             command.CommandText = "PRAGMA wal_autocheckpoint = 0; PRAGMA cache_size = -65536;";
             await command.ExecuteNonQueryAsync(ct);
         }
-        _writer = new ConnectionLease(connection, cacheCommands: true, giveBack: _ => { });
+        _writer = new ConnectionLease(connection, cacheCommands: true, giveBack: _ => { }, parameterPrefix: "@");
         return _writer;
     }
 
