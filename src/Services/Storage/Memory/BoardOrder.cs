@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace ZizuziVedi.Services.Storage.Memory;
@@ -276,7 +277,7 @@ internal sealed class BoardOrder
     {
         int blocks = _blocks.Count;
         int position = 0;
-        for (int step = 1 << (31 - System.Numerics.BitOperations.LeadingZeroCount((uint)blocks)); step > 0; step >>= 1)
+        for (int step = 1 << (31 - BitOperations.LeadingZeroCount((uint)blocks)); step > 0; step >>= 1)
         {
             if (position + step <= blocks && _countTree[position + step] <= rank)
             {
