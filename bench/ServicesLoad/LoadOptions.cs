@@ -14,7 +14,7 @@ internal sealed record LoadOptions
           --clients N        concurrent HTTP clients (default 32)
           --players N        signed-in players the clients act for (default 256)
           --seconds S        longest time of each load phase (default 10)
-          --requests N       most requests of each load phase (default 200000)
+          --requests N       most requests of each load phase (default 5000000: the time ends a phase first)
           --warm-up S        unrecorded load on every target of a phase before it is measured, so that the
                              figures are of running code and not of code still being compiled (default 5; 0: none)
           --scores KIND      uniform (doubles in 0..1e6, default) or game (multiples of 10 in 0..2000: heavy ties)
@@ -33,7 +33,7 @@ internal sealed record LoadOptions
     public int Clients { get; init; } = 32;
     public int Players { get; init; } = 256;
     public TimeSpan PhaseTime { get; init; } = TimeSpan.FromSeconds(10);
-    public int PhaseRequests { get; init; } = 200_000;
+    public int PhaseRequests { get; init; } = 5_000_000;
     public TimeSpan WarmUp { get; init; } = TimeSpan.FromSeconds(5);
     public bool GameScores { get; init; }
     public string? DataDirectory { get; init; }
