@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace ZizuziVedi.Services.Storage.Memory;
@@ -7,10 +8,13 @@ namespace ZizuziVedi.Services.Storage.Memory;
 internal readonly record struct OrderedEntry(string PlayerId, double Score, long TieBreak)
 {
     /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/>.</summary>
-    public static int Compare(in OrderedEntry a, in OrderedEntry b)
+    public static int Compare(in OrderedEntry a, in OrderedEntry b) => Compare(a.Score, a.TieBreak, b.Score, b.TieBreak);
+
+    /// <summary>Negative when the entry of the first score and tie break comes before the one of the second.</summary>
+    public static int Compare(double aScore, long aTieBreak, double bScore, long bTieBreak)
     {
-        int byScore = b.Score.CompareTo(a.Score);
-        return byScore != 0 ? byScore : b.TieBreak.CompareTo(a.TieBreak);
+        int byScore = bScore.CompareTo(aScore);
+        return byScore != 0 ? byScore : bTieBreak.CompareTo(aTieBreak);
     }
 }
 
@@ -21,9 +25,11 @@ internal readonly record struct EntryFacts(string? PlayerName, long UpdatedAt, s
 internal readonly record struct RankedEntry(OrderedEntry Entry, int Rank, EntryFacts Facts);
 
 /// <summary>
-/// A board's entries in board order, as a list of sorted blocks with the rank of each block's first
-/// entry, and each player's place: rank, entries at an offset and moving one entry all cost one binary
-/// search over the blocks, one inside a block and a shift of at most one block's entries. Not thread-safe.
+/// A board's entries in board order, as a list of sorted blocks of entries with their facts, the last
+/// entry's place of each block side by side (for the search over blocks) and the blocks' counts summed
+/// in a binary indexed tree, and each player's place: rank, entries at an offset and moving one entry
+/// all cost one binary search over the blocks, one inside a block and a shift of at most one block's
+/// entries. Not thread-safe.
 /// </summary>
 internal sealed class BoardOrder
 {
@@ -33,8 +39,11 @@ internal sealed class BoardOrder
     /// <summary>Longer metadata is left in the database, so that memory stays near its size for entries without.</summary>
     public const int MaxMetadataChars = 256;
 
-    private readonly List<OrderedEntry[]> _blocks = [];
+    private readonly List<Slot[]> _blocks = [];
     private readonly List<int> _blockCounts = [];
+
+    /// <summary>The place of each block's last entry, in one run of memory: the search over blocks reads nothing else.</summary>
+    private readonly List<Place> _blockLasts = [];
 
     /// <summary>The block counts summed as a binary indexed tree (1-based): a block's first rank and the block holding a rank in a few steps each.</summary>
     private int[] _countTree = new int[1];
@@ -47,27 +56,25 @@ internal sealed class BoardOrder
     public static BoardOrder Build((OrderedEntry Entry, EntryFacts Facts)[] given)
     {
         Array.Sort(given, static (a, b) => OrderedEntry.Compare(a.Entry, b.Entry));
-        var entries = new OrderedEntry[given.Length];
-        for (int i = 0; i < given.Length; i++)
-        {
-            entries[i] = given[i].Entry;
-        }
         var order = new BoardOrder();
-        order._places.EnsureCapacity(entries.Length);
+        order._places.EnsureCapacity(given.Length);
         // Blocks start three quarters full, so that moves have room before blocks split.
         const int fill = BlockCapacity * 3 / 4;
-        for (int start = 0; start < entries.Length; start += fill)
+        for (int start = 0; start < given.Length; start += fill)
         {
-            int count = Math.Min(fill, entries.Length - start);
-            var block = new OrderedEntry[BlockCapacity];
-            Array.Copy(entries, start, block, 0, count);
+            int count = Math.Min(fill, given.Length - start);
+            var block = new Slot[BlockCapacity];
+            for (int i = 0; i < count; i++)
+            {
+                block[i] = new Slot(given[start + i].Entry, given[start + i].Facts);
+            }
             order._blocks.Add(block);
             order._blockCounts.Add(count);
         }
-        order.RebuildCountTree();
-        foreach (var (entry, facts) in given)
+        order.RebuildBlockIndex();
+        foreach (var (entry, _) in given)
         {
-            if (!order._places.TryAdd(entry.PlayerId, new Place(entry.Score, entry.TieBreak, facts)))
+            if (!order._places.TryAdd(entry.PlayerId, new Place(entry.Score, entry.TieBreak)))
             {
                 throw new ArgumentException($"player {entry.PlayerId} has two entries", nameof(given));
             }
@@ -82,9 +89,9 @@ internal sealed class BoardOrder
         {
             return null;
         }
-        var entry = new OrderedEntry(playerId, place.Score, place.TieBreak);
-        var (block, index) = Locate(entry);
-        return new RankedEntry(entry, StartOf(block) + index, place.Facts);
+        var (block, index) = Locate(playerId, place);
+        var slot = _blocks[block][index];
+        return new RankedEntry(slot.Entry, StartOf(block) + index, slot.Facts);
     }
 
     /// <summary>Copies the entries from rank <paramref name="offset"/> on into <paramref name="into"/>; returns how many there were.</summary>
@@ -100,9 +107,9 @@ internal sealed class BoardOrder
         while (copied < into.Length && block < _blocks.Count)
         {
             int take = Math.Min(into.Length - copied, _blockCounts[block] - index);
-            foreach (var entry in _blocks[block].AsSpan(index, take))
+            foreach (var slot in _blocks[block].AsSpan(index, take))
             {
-                into[copied] = new RankedEntry(entry, offset + copied, _places[entry.PlayerId].Facts);
+                into[copied] = new RankedEntry(slot.Entry, offset + copied, slot.Facts);
                 copied++;
             }
             block++;
@@ -123,10 +130,10 @@ internal sealed class BoardOrder
         ref var place = ref CollectionsMarshal.GetValueRefOrAddDefault(_places, entry.PlayerId, out bool had);
         if (had)
         {
-            Remove(new OrderedEntry(entry.PlayerId, place.Score, place.TieBreak));
+            Remove(entry.PlayerId, place);
         }
-        place = new Place(entry.Score, entry.TieBreak, facts);
-        return Insert(entry);
+        place = new Place(entry.Score, entry.TieBreak);
+        return Insert(new Slot(entry, facts));
     }
 
     /// <summary>
@@ -136,23 +143,23 @@ internal sealed class BoardOrder
     public (int Rank, string? PlayerName)? Move(OrderedEntry entry, EntryFacts facts)
     {
         ref var place = ref CollectionsMarshal.GetValueRefOrNullRef(_places, entry.PlayerId);
-        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref place))
+        if (Unsafe.IsNullRef(ref place))
         {
             return null;
         }
-        string? name = place.Facts.PlayerName;
-        Remove(new OrderedEntry(entry.PlayerId, place.Score, place.TieBreak));
-        place = new Place(entry.Score, entry.TieBreak, facts with { PlayerName = name });
-        return (Insert(entry), name);
+        string? name = Remove(entry.PlayerId, place).PlayerName;
+        place = new Place(entry.Score, entry.TieBreak);
+        return (Insert(new Slot(entry, facts with { PlayerName = name })), name);
     }
 
     /// <summary>Shows <paramref name="playerName"/> on the player's entry, if the player has one.</summary>
     public void Rename(string playerId, string playerName)
     {
-        ref var place = ref CollectionsMarshal.GetValueRefOrNullRef(_places, playerId);
-        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref place))
+        if (_places.TryGetValue(playerId, out var place))
         {
-            place = place with { Facts = place.Facts with { PlayerName = playerName } };
+            var (block, index) = Locate(playerId, place);
+            ref var slot = ref _blocks[block][index];
+            slot = slot with { Facts = slot.Facts with { PlayerName = playerName } };
         }
     }
 
@@ -160,24 +167,25 @@ internal sealed class BoardOrder
     {
         _blocks.Clear();
         _blockCounts.Clear();
-        RebuildCountTree();
         _places.Clear();
+        RebuildBlockIndex();
     }
 
     /// <summary>Puts the entry in its place in the blocks and returns its rank.</summary>
-    private int Insert(in OrderedEntry entry)
+    private int Insert(in Slot slot)
     {
+        var place = new Place(slot.Entry.Score, slot.Entry.TieBreak);
         if (_blocks.Count == 0)
         {
-            var first = new OrderedEntry[BlockCapacity];
-            first[0] = entry;
+            var first = new Slot[BlockCapacity];
+            first[0] = slot;
             _blocks.Add(first);
             _blockCounts.Add(1);
-            RebuildCountTree();
+            RebuildBlockIndex();
             return 0;
         }
         // The first block whose last entry comes after the new one, or the last block.
-        int block = FirstBlockEndingAfter(entry);
+        int block = FirstBlockEndingAfter(place);
         if (block == _blocks.Count)
         {
             block--;
@@ -186,25 +194,28 @@ internal sealed class BoardOrder
         if (count == BlockCapacity)
         {
             Split(block);
-            if (OrderedEntry.Compare(entry, _blocks[block + 1][0]) > 0)
+            if (Place.Compare(place, _blocks[block + 1][0].Place) > 0)
             {
                 block++;
             }
             count = _blockCounts[block];
         }
         var items = _blocks[block];
-        int index = SearchBlock(items, count, entry);
+        int index = SearchBlock(items, count, place);
         Array.Copy(items, index, items, index + 1, count - index);
-        items[index] = entry;
+        items[index] = slot;
         _blockCounts[block] = count + 1;
+        _blockLasts[block] = items[count].Place;
         AddToCount(block, 1);
         return StartOf(block) + index;
     }
 
-    private void Remove(in OrderedEntry entry)
+    /// <summary>Takes the player's entry at <paramref name="place"/> out of the blocks and returns its facts.</summary>
+    private EntryFacts Remove(string playerId, Place place)
     {
-        var (block, index) = Locate(entry);
+        var (block, index) = Locate(playerId, place);
         var items = _blocks[block];
+        var facts = items[index].Facts;
         int count = _blockCounts[block] - 1;
         Array.Copy(items, index + 1, items, index, count - index);
         items[count] = default;
@@ -214,33 +225,39 @@ internal sealed class BoardOrder
         {
             RemoveBlock(block);
         }
-        else if (block + 1 < _blocks.Count && count + _blockCounts[block + 1] <= BlockCapacity / 2)
+        else
         {
-            MergeWithNext(block);
+            _blockLasts[block] = items[count - 1].Place;
+            if (block + 1 < _blocks.Count && count + _blockCounts[block + 1] <= BlockCapacity / 2)
+            {
+                MergeWithNext(block);
+            }
         }
+        return facts;
     }
 
-    /// <summary>The block and index of an entry that is in the order.</summary>
-    private (int Block, int Index) Locate(in OrderedEntry entry)
+    /// <summary>The block and index of the player's entry, which is in the order at <paramref name="place"/>.</summary>
+    private (int Block, int Index) Locate(string playerId, Place place)
     {
-        int block = FirstBlockEndingAfter(entry);
-        int index = block == _blocks.Count ? 0 : SearchBlock(_blocks[block], _blockCounts[block], entry);
-        if (block == _blocks.Count || index >= _blockCounts[block] || _blocks[block][index] != entry)
+        int block = FirstBlockEndingAfter(place);
+        int index = block == _blocks.Count ? 0 : SearchBlock(_blocks[block], _blockCounts[block], place);
+        if (block == _blocks.Count || index >= _blockCounts[block] || _blocks[block][index].Entry != new OrderedEntry(playerId, place.Score, place.TieBreak))
         {
-            throw new InvalidOperationException($"the order lost the entry of {entry.PlayerId}");
+            throw new InvalidOperationException($"the order lost the entry of {playerId}");
         }
         return (block, index);
     }
 
-    /// <summary>The first block whose last entry is the entry or comes after it; the block count when there is none.</summary>
-    private int FirstBlockEndingAfter(in OrderedEntry entry)
+    /// <summary>The first block whose last entry is at <paramref name="place"/> or comes after it; the block count when there is none.</summary>
+    private int FirstBlockEndingAfter(Place place)
     {
+        var lasts = CollectionsMarshal.AsSpan(_blockLasts);
         int low = 0;
-        int high = _blocks.Count;
+        int high = lasts.Length;
         while (low < high)
         {
             int middle = (low + high) >>> 1;
-            if (OrderedEntry.Compare(_blocks[middle][_blockCounts[middle] - 1], entry) < 0)
+            if (Place.Compare(lasts[middle], place) < 0)
             {
                 low = middle + 1;
             }
@@ -252,15 +269,15 @@ internal sealed class BoardOrder
         return low;
     }
 
-    /// <summary>The index of the first entry of the block that does not come before <paramref name="entry"/>.</summary>
-    private static int SearchBlock(OrderedEntry[] items, int count, in OrderedEntry entry)
+    /// <summary>The index of the first entry of the block that does not come before <paramref name="place"/>.</summary>
+    private static int SearchBlock(Slot[] items, int count, Place place)
     {
         int low = 0;
         int high = count;
         while (low < high)
         {
             int middle = (low + high) >>> 1;
-            if (OrderedEntry.Compare(items[middle], entry) < 0)
+            if (Place.Compare(items[middle].Place, place) < 0)
             {
                 low = middle + 1;
             }
@@ -307,10 +324,15 @@ internal sealed class BoardOrder
         }
     }
 
-    /// <summary>Sums the block counts afresh, after blocks came or went.</summary>
-    private void RebuildCountTree()
+    /// <summary>Takes the blocks' last places and sums their counts afresh, after blocks came or went.</summary>
+    private void RebuildBlockIndex()
     {
         int blocks = _blocks.Count;
+        _blockLasts.Clear();
+        for (int i = 0; i < blocks; i++)
+        {
+            _blockLasts.Add(_blocks[i][_blockCounts[i] - 1].Place);
+        }
         if (_countTree.Length < blocks + 1)
         {
             _countTree = new int[Math.Max(blocks + 1, _countTree.Length * 2)];
@@ -331,13 +353,13 @@ internal sealed class BoardOrder
     {
         var items = _blocks[block];
         int keep = BlockCapacity / 2;
-        var moved = new OrderedEntry[BlockCapacity];
+        var moved = new Slot[BlockCapacity];
         Array.Copy(items, keep, moved, 0, BlockCapacity - keep);
         Array.Clear(items, keep, BlockCapacity - keep);
         _blockCounts[block] = keep;
         _blocks.Insert(block + 1, moved);
         _blockCounts.Insert(block + 1, BlockCapacity - keep);
-        RebuildCountTree();
+        RebuildBlockIndex();
     }
 
     private void MergeWithNext(int block)
@@ -353,8 +375,19 @@ internal sealed class BoardOrder
     {
         _blocks.RemoveAt(block);
         _blockCounts.RemoveAt(block);
-        RebuildCountTree();
+        RebuildBlockIndex();
     }
 
-    private readonly record struct Place(double Score, long TieBreak, EntryFacts Facts);
+    /// <summary>A place in the board order: the score and the tie break.</summary>
+    private readonly record struct Place(double Score, long TieBreak)
+    {
+        /// <summary>Negative when <paramref name="a"/> comes before <paramref name="b"/>.</summary>
+        public static int Compare(Place a, Place b) => OrderedEntry.Compare(a.Score, a.TieBreak, b.Score, b.TieBreak);
+    }
+
+    /// <summary>An entry in a block, with what an answer shows of it.</summary>
+    private readonly record struct Slot(OrderedEntry Entry, EntryFacts Facts)
+    {
+        public Place Place => new(Entry.Score, Entry.TieBreak);
+    }
 }
