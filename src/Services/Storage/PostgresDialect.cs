@@ -51,8 +51,6 @@ internal sealed class PostgresDialect(string connectionString) : SqlDialect
 
     public override string NextSequenceSql => "SELECT nextval('update_seq')";
 
-    public override string NewTieBreakSql => "-nextval('update_seq')";
-
     public override string ReserveSequenceSql => "SELECT setval('update_seq', nextval('update_seq') + @count - 1)";
 
     /// <summary>

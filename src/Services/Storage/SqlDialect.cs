@@ -34,12 +34,6 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>A query that returns the next value of the update sequence.</summary>
     public abstract string NextSequenceSql { get; }
 
-    /// <summary>A statement to run before one that uses <see cref="NewTieBreakSql"/>, or null where that expression takes its sequence value itself.</summary>
-    public virtual string? AdvanceSequenceSql => null;
-
-    /// <summary>An expression for the tie break of an entry written now: the negated next value of the update sequence.</summary>
-    public abstract string NewTieBreakSql { get; }
-
     /// <summary>A query that takes @count values of the update sequence at once and returns the last; for single-writer bulk loads.</summary>
     public abstract string ReserveSequenceSql { get; }
 

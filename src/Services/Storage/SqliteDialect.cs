@@ -131,10 +131,6 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override string NextSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq' RETURNING value";
 
-    public override string AdvanceSequenceSql => "UPDATE counter SET value = value + 1 WHERE name = 'update_seq'";
-
-    public override string NewTieBreakSql => "-(SELECT value FROM counter WHERE name = 'update_seq')";
-
     public override string ReserveSequenceSql => "UPDATE counter SET value = value + @count WHERE name = 'update_seq' RETURNING value";
 
     /// <summary>Binding a parameter by name searches the statement's names one by one: a statement of many parameters costs their square.</summary>
