@@ -37,6 +37,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     private int _writesSinceCheckpoint;
     private int _checkpointRunning;
     private Task _checkpoint = Task.CompletedTask;
+
+    /// <summary>The background checkpoints' own connection, kept open between them; only the running checkpoint uses it.</summary>
+    private SqliteConnection? _checkpointer;
     private volatile bool _disposed;
 
     public override bool SingleWriter => true;
@@ -163,6 +166,10 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         }
         _disposed = true;
         await _checkpoint;
+        if (_checkpointer is not null)
+        {
+            await _checkpointer.DisposeAsync();
+        }
         foreach (var watch in _watches)
         {
             watch.Dispose();
@@ -227,7 +234,7 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     {
         try
         {
-            await using var connection = await OpenAsync(CancellationToken.None);
+            var connection = _checkpointer ??= await OpenAsync(CancellationToken.None);
             long logFrames = await CheckpointAsync(connection, "PASSIVE");
             if (logFrames >= RestartLogFrames)
             {
@@ -249,6 +256,8 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         catch (SqliteException error)
         {
             logger?.LogWarning(error, "background checkpoint of {Database} failed; the next one tries again", databasePath);
+            // The next one starts on a fresh connection.
+            await (Interlocked.Exchange(ref _checkpointer, null)?.DisposeAsync() ?? ValueTask.CompletedTask);
         }
         finally
         {
