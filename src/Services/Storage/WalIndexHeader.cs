@@ -54,8 +54,9 @@ internal sealed class WalIndexHeader : IDisposable
             header.Dispose();
             return null;
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        catch (Exception)
         {
+            // Whatever keeps the index from being mapped here, the caller reads the data version instead.
             file?.Dispose();
             stream?.Dispose();
             return null;
