@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
 
 namespace ZizuziVedi.Services.Storage;
@@ -14,6 +15,14 @@ namespace ZizuziVedi.Services.Storage;
 internal sealed class WriteBatcher : IAsyncDisposable
 {
     private const int MaxBatch = 64;
+
+    /// <summary>
+    /// How long the writer keeps looking for the next write, on its core, once the queue is empty before
+    /// it sleeps (200 µs). Under load the next writes arrive within that time and find the writer awake,
+    /// where waking a sleeping one through the thread pool cost each batch tens of microseconds; an idle
+    /// server pays it once after its last write.
+    /// </summary>
+    private static readonly long AwakeTicks = Stopwatch.Frequency / 5_000;
 
     private readonly SqlDialect _dialect;
     private readonly Channel<IPendingWrite> _queue = Channel.CreateUnbounded<IPendingWrite>(new UnboundedChannelOptions { SingleReader = true });
@@ -49,7 +58,7 @@ internal sealed class WriteBatcher : IAsyncDisposable
     private async Task WriteLoopAsync()
     {
         var batch = new List<IPendingWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        while (await NextWriteAsync())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
@@ -64,6 +73,23 @@ internal sealed class WriteBatcher : IAsyncDisposable
                 await WriteBatchAsync(batch);
             }
         }
+    }
+
+    /// <summary>True once a write waits in the queue, false once the queue is closed and empty.</summary>
+    private ValueTask<bool> NextWriteAsync()
+    {
+        var queue = _queue.Reader;
+        long until = Stopwatch.GetTimestamp() + AwakeTicks;
+        while (!queue.TryPeek(out _))
+        {
+            if (Stopwatch.GetTimestamp() >= until)
+            {
+                return queue.WaitToReadAsync();
+            }
+            // A pause in user mode: no system call, and the core stays with the writer.
+            Thread.SpinWait(20);
+        }
+        return ValueTask.FromResult(true);
     }
 
     private async Task WriteBatchAsync(List<IPendingWrite> batch)
