@@ -29,9 +29,9 @@ internal sealed class SqliteVersionWatch(string connectionString) : IDisposable
 
     public long Read()
     {
-        if (Volatile.Read(ref _index) is { } index && index.TryReadChanges(out uint changes))
+        if (TryReadIndex(out long fromIndex))
         {
-            return IndexCounterValue | changes;
+            return fromIndex;
         }
         long startedBefore = Volatile.Read(ref _readsStarted);
         using (_lock.EnterScope())
@@ -56,13 +56,24 @@ internal sealed class SqliteVersionWatch(string connectionString) : IDisposable
                 // The read above opened the log and its index, and this connection keeps them open from now on.
                 _indexLookedFor = true;
                 Volatile.Write(ref _index, IsWal(_connection!) ? WalIndexHeader.TryOpen(_connection!.DataSource) : null);
-                if (_index is not null && _index.TryReadChanges(out uint first))
+                if (TryReadIndex(out long first))
                 {
-                    return IndexCounterValue | first;
+                    return first;
                 }
             }
             return _lastVersion;
         }
+    }
+
+    private bool TryReadIndex(out long version)
+    {
+        if (Volatile.Read(ref _index) is { } index && index.TryReadChanges(out uint changes))
+        {
+            version = IndexCounterValue | changes;
+            return true;
+        }
+        version = 0;
+        return false;
     }
 
     private static bool IsWal(SqliteConnection connection)

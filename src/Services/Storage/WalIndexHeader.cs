@@ -31,10 +31,6 @@ internal sealed class WalIndexHeader : IDisposable
     public static WalIndexHeader? TryOpen(string databasePath)
     {
         string path = databasePath + "-shm";
-        if (!File.Exists(path))
-        {
-            return null;
-        }
         FileStream? stream = null;
         MemoryMappedFile? file = null;
         try

@@ -79,6 +79,10 @@ internal sealed class WriteBatcher : IAsyncDisposable
     private ValueTask<bool> NextWriteAsync()
     {
         var queue = _queue.Reader;
+        if (queue.TryPeek(out _))
+        {
+            return ValueTask.FromResult(true);
+        }
         long until = Stopwatch.GetTimestamp() + AwakeTicks;
         while (!queue.TryPeek(out _))
         {
