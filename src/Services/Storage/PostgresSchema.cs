@@ -162,5 +162,25 @@ internal static class PostgresSchema
         // Version 6 drops the SQLite store's order index and counts, which it keeps in memory instead;
         // PostgreSQL keeps both. Both stores count one version.
         "SELECT 1;",
+        // Version 7: every services node keeps the boards' orders in memory and follows the other nodes'
+        // changes. Each row of an entry, a player and a board carries the id of the transaction that
+        // last wrote it, so that a node reads what was committed since it last looked by that id.
+        // Rows from before this version carry 0, which every node reads when it builds an order.
+        """
+        CREATE FUNCTION zv_mark_changed() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            NEW.changed := pg_current_xact_id();
+            RETURN NEW;
+        END
+        $$;
+        ALTER TABLE lb_entry ADD COLUMN changed xid8 NOT NULL DEFAULT '0';
+        ALTER TABLE player ADD COLUMN changed xid8 NOT NULL DEFAULT '0';
+        ALTER TABLE leaderboard ADD COLUMN changed xid8 NOT NULL DEFAULT '0';
+        CREATE TRIGGER lb_entry_changed BEFORE INSERT OR UPDATE ON lb_entry FOR EACH ROW EXECUTE FUNCTION zv_mark_changed();
+        CREATE TRIGGER player_changed BEFORE UPDATE OF player_name ON player FOR EACH ROW EXECUTE FUNCTION zv_mark_changed();
+        CREATE TRIGGER leaderboard_changed BEFORE INSERT OR UPDATE ON leaderboard FOR EACH ROW EXECUTE FUNCTION zv_mark_changed();
+        CREATE INDEX lb_entry_by_change ON lb_entry (changed);
+        CREATE INDEX player_by_change ON player (changed);
+        """,
     ];
 }

@@ -81,9 +81,18 @@ internal sealed partial class SqlServicesStore
             ("board", boardId), ("player", playerId), ("score", score), ("bucket", ScoreOrder.Bucket(score)), ("now", ToUnixMs(now)), ("metadata", metadataJson),
         };
         // The submission and the ranked entry as it left it, in one round trip and one transaction.
-        await using var connection = await OpenAsync(ct);
-        return await connection.QueryAfterAsync(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId),
-            async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
+        LeaderboardEntry? entry;
+        await using (var connection = await OpenAsync(ct))
+        {
+            entry = await connection.QueryAfterAsync(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId),
+                async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
+        }
+        if (entry is not null && entry.Score == score && entry.UpdatedTime == FromUnixMs(ToUnixMs(now)))
+        {
+            // Written now (or an equal score at the same millisecond before, which costs one catch-up more).
+            await CatchUpFollowedAsync(ct);
+        }
+        return entry;
     }
 
     public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)
@@ -91,6 +100,10 @@ internal sealed partial class SqlServicesStore
         if (_live is not null)
         {
             return await GetLiveEntryAsync(_live, boardId, playerId, ct);
+        }
+        if (await TryFollowedEntryAsync(boardId, playerId, ct) is (true, var followed))
+        {
+            return followed;
         }
         // One statement sees one state: no transaction needed.
         await using var connection = await OpenAsync(ct);
@@ -105,6 +118,10 @@ internal sealed partial class SqlServicesStore
         if (_live is not null)
         {
             return await GetLiveRangeAsync(_live, boardId, playerId, rangeLimit, ct);
+        }
+        if (await TryFollowedRangeAsync(boardId, playerId, rangeLimit, ct) is (true, var followed))
+        {
+            return followed;
         }
         // One statement sees one state: no transaction needed.
         await using var connection = await OpenAsync(ct);
@@ -155,8 +172,17 @@ internal sealed partial class SqlServicesStore
         return results;
     }
 
-    public Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)> GetPageAsync(string boardId, int offset, int limit, CancellationToken ct) =>
-        _live is not null ? GetLivePageAsync(_live, boardId, offset, limit, ct) : ReadAsync<(long, IReadOnlyList<LeaderboardEntry>)>(async (c, tx) =>
+    public async Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)> GetPageAsync(string boardId, int offset, int limit, CancellationToken ct)
+    {
+        if (_live is not null)
+        {
+            return await GetLivePageAsync(_live, boardId, offset, limit, ct);
+        }
+        return await TryFollowedPageAsync(boardId, offset, limit, ct) ?? await ReadPageAsync(boardId, offset, limit, ct);
+    }
+
+    private Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)> ReadPageAsync(string boardId, int offset, int limit, CancellationToken ct) =>
+        ReadAsync<(long, IReadOnlyList<LeaderboardEntry>)>(async (c, tx) =>
         {
             long total = await ScalarInt64Async(c, tx, BoardTotalSql, ct, ("board", boardId));
             if (offset >= total)
@@ -180,6 +206,10 @@ internal sealed partial class SqlServicesStore
         if (_live is not null)
         {
             return await GetLiveEntriesOfPlayersAsync(_live, boardId, playerIds, ct);
+        }
+        if (await TryFollowedEntriesOfPlayersAsync(boardId, playerIds, ct) is { } followed)
+        {
+            return followed;
         }
         await using var connection = await OpenAsync(ct);
         var (list, idArgs) = ParameterList("id", playerIds.Distinct(StringComparer.Ordinal));

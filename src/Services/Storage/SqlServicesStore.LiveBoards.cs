@@ -29,9 +29,13 @@ internal sealed partial class SqlServicesStore
     /// <summary>Builds the orders of every board in memory now rather than on each one's first use; nothing where the database keeps them.</summary>
     public async Task LoadBoardsAsync(CancellationToken ct)
     {
-        if (_live is null)
+        if (_live is null && _followed is null)
         {
             return;
+        }
+        if (_followed is not null)
+        {
+            await _followed.CatchUpAsync(ct);
         }
         var boards = new List<string>();
         await using (var connection = await OpenAsync(ct))
@@ -44,7 +48,14 @@ internal sealed partial class SqlServicesStore
         }
         foreach (string boardId in boards)
         {
-            await _live.GetAsync(boardId, ct);
+            if (_live is not null)
+            {
+                await _live.GetAsync(boardId, ct);
+            }
+            else
+            {
+                await _followed!.GetAsync(boardId, ct);
+            }
         }
     }
 
@@ -61,15 +72,12 @@ internal sealed partial class SqlServicesStore
             while (await reader.ReadAsync(ct))
             {
                 entries.Add((new OrderedEntry(reader.GetString(0), reader.GetDouble(1), reader.GetInt64(2)),
-                    FactsOf(reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5))));
+                    EntryFacts.Of(reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5))));
             }
         }
         await tx.CommitAsync(ct);
         return [.. entries];
     }
-
-    private static EntryFacts FactsOf(string? playerName, long updatedAt, string? metadata) =>
-        metadata is { Length: > BoardOrder.MaxMetadataChars } ? new EntryFacts(playerName, updatedAt, null, MetadataInRow: true) : new EntryFacts(playerName, updatedAt, metadata);
 
     private async Task<LeaderboardEntry?> SubmitToLiveBoardAsync(LiveBoards live, string boardId, string playerId, double score, string? metadataJson, DateTime now, CancellationToken ct)
     {
@@ -116,9 +124,9 @@ internal sealed partial class SqlServicesStore
             var entry = new OrderedEntry(playerId, score, submitted.Entry.TieBreak);
             if (submitted.NameKnown)
             {
-                submitted.Rank = loaded.Set(entry, FactsOf(submitted.Name, nowMs, metadataJson));
+                submitted.Rank = loaded.Set(entry, EntryFacts.Of(submitted.Name, nowMs, metadataJson));
             }
-            else if (loaded.Move(entry, FactsOf(null, nowMs, metadataJson)) is var (rank, name))
+            else if (loaded.Move(entry, EntryFacts.Of(null, nowMs, metadataJson)) is var (rank, name))
             {
                 (submitted.Rank, submitted.Name, submitted.NameKnown) = (rank, name, true);
             }

@@ -23,8 +23,9 @@ internal sealed partial class SqlServicesStore
         return new PlayerProfile(playerId, reader.IsDBNull(0) ? null : reader.GetString(0));
     }
 
-    public Task<string> SetPlayerNameAsync(string playerId, string baseName, Func<string> drawSuffix, CancellationToken ct) =>
-        WriteAsync(async (c, tx) =>
+    public async Task<string> SetPlayerNameAsync(string playerId, string baseName, Func<string> drawSuffix, CancellationToken ct)
+    {
+        string name = await WriteAsync(async (c, tx) =>
         {
             await LockPlayerAsync(c, tx, playerId, ct);
             var stored = await Command(c, tx, "SELECT name_suffix FROM player WHERE player_id = @player", ("player", playerId)).ExecuteScalarAsync(ct);
@@ -34,6 +35,9 @@ internal sealed partial class SqlServicesStore
                 ("name", fullName), ("suffix", suffix), ("player", playerId));
             return fullName;
         }, ct, fullName => _live?.Rename(playerId, fullName));
+        await CatchUpFollowedAsync(ct);
+        return name;
+    }
 
     public Task CreateSessionAsync(string tokenHash, string playerId, DateTime now, DateTime expiresAt, CancellationToken ct) =>
         WriteAsync((c, tx) => ExecuteAsync(c, tx,

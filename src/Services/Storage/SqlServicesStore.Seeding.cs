@@ -54,5 +54,6 @@ internal sealed partial class SqlServicesStore
             await RecountAsync(c, tx, boardId, ct);
             return 0;
         }, ct);
+        _followed?.Forget(boardId);
     }
 }

@@ -8,8 +8,9 @@ internal sealed partial class SqlServicesStore
     private const string VersionEntryColumns = "v.player_id, p.player_name, v.score, v.rank, v.updated_at, v.metadata";
     private const string VersionEntrySource = "lb_version_entry v LEFT JOIN player p ON p.player_id = v.player_id";
 
-    public Task<string?> ResetBoardAsync(string boardId, DateTime now, CancellationToken ct) =>
-        WriteAsync<string?>(async (c, tx) =>
+    public async Task<string?> ResetBoardAsync(string boardId, DateTime now, CancellationToken ct)
+    {
+        string? reset = await WriteAsync<string?>(async (c, tx) =>
         {
             if (dialect.LockBoardsForResetSql is { } lockSql)
             {
@@ -47,6 +48,12 @@ internal sealed partial class SqlServicesStore
                 _live?.Loaded(boardId)?.Clear();
             }
         });
+        if (reset is not null)
+        {
+            await CatchUpFollowedAsync(ct);
+        }
+        return reset;
+    }
 
     public async Task<IReadOnlyList<LeaderboardVersion>> GetVersionsAsync(string boardId, CancellationToken ct)
     {

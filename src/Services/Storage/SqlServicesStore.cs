@@ -18,6 +18,10 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logg
         {
             await _batcher.DisposeAsync();
         }
+        if (_followed is not null)
+        {
+            await _followed.DisposeAsync();
+        }
         await dialect.DisposeAsync();
     }
 
@@ -51,6 +55,11 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logg
         }
         await tx.CommitAsync(ct);
         _live?.ForgetAll();
+        _followed?.ForgetAll();
+        if (version == dialect.Migrations.Count)
+        {
+            _followed?.Start();
+        }
     }
 
     private ValueTask<ConnectionLease> OpenAsync(CancellationToken ct) => dialect.RentReadAsync(ct);

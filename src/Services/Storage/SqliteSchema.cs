@@ -118,5 +118,8 @@ internal static class SqliteSchema
         DROP INDEX lb_entry_order;
         DROP TABLE lb_count;
         """,
+        // Version 7 lets PostgreSQL's nodes follow each other's changes; one process owns a SQLite file,
+        // and its tables stay as they are. Both stores count one version.
+        "SELECT 1;",
     ];
 }

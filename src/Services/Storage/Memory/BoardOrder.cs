@@ -19,7 +19,12 @@ internal readonly record struct OrderedEntry(string PlayerId, double Score, long
 }
 
 /// <summary>What an answer shows of an entry beside its place: metadata longer than <see cref="BoardOrder.MaxMetadataChars"/> stays in the entry's row alone.</summary>
-internal readonly record struct EntryFacts(string? PlayerName, long UpdatedAt, string? Metadata, bool MetadataInRow = false);
+internal readonly record struct EntryFacts(string? PlayerName, long UpdatedAt, string? Metadata, bool MetadataInRow = false)
+{
+    /// <summary>The facts of an entry row; metadata too long for memory stays in the row.</summary>
+    public static EntryFacts Of(string? playerName, long updatedAt, string? metadata) =>
+        metadata is { Length: > BoardOrder.MaxMetadataChars } ? new(playerName, updatedAt, null, MetadataInRow: true) : new(playerName, updatedAt, metadata);
+}
 
 /// <summary>An entry with its rank (0 for the first) and facts.</summary>
 internal readonly record struct RankedEntry(OrderedEntry Entry, int Rank, EntryFacts Facts);

@@ -85,6 +85,18 @@ internal sealed class LiveBoard(string boardId, BoardOrder order)
         }
     }
 
+    /// <summary>Keeps the entry as its player's unless the player's entry has a score at least as high.</summary>
+    public void Improve(OrderedEntry entry, EntryFacts facts)
+    {
+        using (Writing())
+        {
+            if (order.ScoreOf(entry.PlayerId) is not { } kept || entry.Score > kept)
+            {
+                order.Set(entry, facts);
+            }
+        }
+    }
+
     /// <summary>Moves the player's entry keeping the name it shows; its rank and that name, or null when the player has no entry.</summary>
     public (int Rank, string? PlayerName)? Move(OrderedEntry entry, EntryFacts facts)
     {

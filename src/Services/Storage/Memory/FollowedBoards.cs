@@ -1,0 +1,279 @@
+using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace ZizuziVedi.Services.Storage.Memory;
+
+/// <summary>
+/// The boards' orders in memory on one of several services nodes that share a PostgreSQL database.
+/// Every row of an entry, a player's name and a board carries the id of the transaction that last wrote
+/// it. A follow takes the database's snapshot first (the transactions still running, and the first id
+/// not yet given), then reads the rows written by transactions that the previous follow's snapshot saw
+/// running or not yet begun, and applies them: everything else had ended before that snapshot, and
+/// the previous follow read it. An order built later, from a snapshot of its own, misses nothing either.
+/// A follow runs every <see cref="FollowInterval"/> and after each of this node's writes, before the
+/// write answers, so that this node's answers show its own writes and another node's after at most an
+/// interval and a follow. Until a follow has succeeded within <see cref="TrustedFor"/>,
+/// <see cref="GetAsync"/> gives nothing and answers come from the database.
+/// </summary>
+internal sealed class FollowedBoards : IAsyncDisposable
+{
+    public static readonly TimeSpan FollowInterval = TimeSpan.FromMilliseconds(10);
+
+    /// <summary>How long after the start of the last successful follow the orders are still used.</summary>
+    public static readonly TimeSpan TrustedFor = TimeSpan.FromSeconds(1);
+
+    private const string SnapshotSql = "SELECT pg_snapshot_xmax(s)::text, ARRAY(SELECT pg_snapshot_xip(s)::text) FROM pg_current_snapshot() s";
+    private const string SinceSnapshot = "(changed >= @next::xid8 OR changed = ANY(@running::xid8[]))";
+    private const string ChangedBoardsSql = $"SELECT board_id, changed::text FROM leaderboard WHERE {SinceSnapshot}";
+    private const string RenamedPlayersSql = $"SELECT player_id, player_name FROM player WHERE {SinceSnapshot} AND player_name IS NOT NULL";
+
+    private const string ChangedEntriesSql =
+        "SELECT e.board_id, e.player_id, e.score, e.tb, p.player_name, e.updated_at, e.metadata FROM lb_entry e LEFT JOIN player p ON p.player_id = e.player_id" +
+        " WHERE (e.changed >= @next::xid8 OR e.changed = ANY(@running::xid8[])) AND e.board_id = ANY(@boards)";
+
+    private readonly SqlDialect _dialect;
+    private readonly ILogger? _logger;
+    private readonly ConcurrentDictionary<string, LiveBoard> _boards = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _boardChanges = new(StringComparer.Ordinal);
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly CancellationTokenSource _stop = new();
+    private Task _follower = Task.CompletedTask;
+    private int _started;
+    private Snapshot? _previous;
+    private long _followsStarted;
+    private long _lastFollowDone;
+    private long _trustedUntil;
+    private bool _failing;
+
+    public FollowedBoards(SqlDialect dialect, ILogger? logger)
+    {
+        _dialect = dialect;
+        _logger = logger;
+    }
+
+    /// <summary>Starts following, once the schema has the change columns; until then nothing is answered from memory.</summary>
+    public void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) == 0)
+        {
+            _follower = Task.Run(FollowLoopAsync);
+        }
+    }
+
+    /// <summary>The board's order, or null while the orders cannot be trusted to be current (the caller reads the database then).</summary>
+    public async ValueTask<LiveBoard?> GetAsync(string boardId, CancellationToken ct)
+    {
+        if (!IsTrusted)
+        {
+            return null;
+        }
+        if (_boards.TryGetValue(boardId, out var board))
+        {
+            return board;
+        }
+        await _gate.WaitAsync(ct);
+        try
+        {
+            return _boards.TryGetValue(boardId, out board) ? board : await BuildAsync(boardId, ct);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public bool IsTrusted => Stopwatch.GetTimestamp() < Volatile.Read(ref _trustedUntil);
+
+    /// <summary>
+    /// Returns once a follow that started after this call has ended, so that everything committed before
+    /// the call shows in the orders; concurrent callers share follows. A failed follow leaves the orders
+    /// untrusted until one succeeds, and is not the caller's error.
+    /// </summary>
+    public async Task CatchUpAsync(CancellationToken ct)
+    {
+        if (Volatile.Read(ref _started) == 0)
+        {
+            return;
+        }
+        long startedBefore = Volatile.Read(ref _followsStarted);
+        await _gate.WaitAsync(ct);
+        try
+        {
+            if (_lastFollowDone > startedBefore)
+            {
+                return;
+            }
+            await FollowAsync(ct);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>Forgets the board's order, to be built again on its next use.</summary>
+    public void Forget(string boardId) => _boards.TryRemove(boardId, out _);
+
+    public void ForgetAll() => _boards.Clear();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        await _follower;
+        _stop.Dispose();
+    }
+
+    private async Task FollowLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await CatchUpAsync(_stop.Token);
+                await Task.Delay(FollowInterval, _stop.Token);
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>One follow, holding the gate.</summary>
+    private async Task FollowAsync(CancellationToken ct)
+    {
+        long number = Interlocked.Increment(ref _followsStarted);
+        long started = Stopwatch.GetTimestamp();
+        try
+        {
+            await using var connection = await _dialect.RentReadAsync(ct);
+            var snapshot = await ReadSnapshotAsync(connection, null, ct);
+            if (_previous is { } previous && !_boards.IsEmpty)
+            {
+                await ApplyChangesSinceAsync(connection, previous, ct);
+            }
+            else if (_previous is { } unused)
+            {
+                // No order to keep current: only the boards' changes are remembered, so that a later build is not dropped by an old one.
+                await ReadBoardChangesAsync(connection, unused, ct);
+            }
+            _previous = snapshot;
+            Volatile.Write(ref _trustedUntil, started + (long)(TrustedFor.TotalSeconds * Stopwatch.Frequency));
+            if (_failing)
+            {
+                _failing = false;
+                _logger?.LogInformation("following the other nodes' changes works again; boards are answered from memory");
+            }
+        }
+        catch (Exception error) when (error is not OperationCanceledException || !ct.IsCancellationRequested)
+        {
+            Volatile.Write(ref _trustedUntil, 0);
+            if (!_failing)
+            {
+                _failing = true;
+                _logger?.LogError(error, "following the other nodes' changes failed; boards are answered from the database until it works again");
+            }
+        }
+        finally
+        {
+            _lastFollowDone = number;
+        }
+    }
+
+    private static async Task<Snapshot> ReadSnapshotAsync(ConnectionLease connection, DbTransaction? tx, CancellationToken ct)
+    {
+        await using var reader = await connection.Command(tx, SnapshotSql, []).ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct))
+        {
+            throw new InvalidDataException("the database gave no snapshot");
+        }
+        return new Snapshot(reader.GetString(0), reader.GetFieldValue<string[]>(1));
+    }
+
+    private async Task ApplyChangesSinceAsync(ConnectionLease connection, Snapshot since, CancellationToken ct)
+    {
+        await ReadBoardChangesAsync(connection, since, ct);
+        var args = since.Args;
+        await using (var renamed = await connection.Command(null, RenamedPlayersSql, args).ExecuteReaderAsync(ct))
+        {
+            while (await renamed.ReadAsync(ct))
+            {
+                string playerId = renamed.GetString(0);
+                string name = renamed.GetString(1);
+                foreach (var board in _boards.Values)
+                {
+                    board.Rename(playerId, name);
+                }
+            }
+        }
+        await using var entries = await connection.Command(null, ChangedEntriesSql, [.. args, ("boards", _boards.Keys.ToArray())]).ExecuteReaderAsync(ct);
+        while (await entries.ReadAsync(ct))
+        {
+            if (!_boards.TryGetValue(entries.GetString(0), out var board))
+            {
+                continue;
+            }
+            var entry = new OrderedEntry(entries.GetString(1), entries.GetDouble(2), entries.GetInt64(3));
+            board.Improve(entry, EntryFacts.Of(entries.IsDBNull(4) ? null : entries.GetString(4), entries.GetInt64(5), entries.IsDBNull(6) ? null : entries.GetString(6)));
+        }
+    }
+
+    /// <summary>Drops the order of every board reset (or created again) since <paramref name="since"/>, unless it was built after that change.</summary>
+    private async Task ReadBoardChangesAsync(ConnectionLease connection, Snapshot since, CancellationToken ct)
+    {
+        await using var boards = await connection.Command(null, ChangedBoardsSql, since.Args).ExecuteReaderAsync(ct);
+        while (await boards.ReadAsync(ct))
+        {
+            string boardId = boards.GetString(0);
+            string changed = boards.GetString(1);
+            if (!_boardChanges.TryGetValue(boardId, out var known) || known != changed)
+            {
+                _boardChanges[boardId] = changed;
+                _boards.TryRemove(boardId, out _);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Builds the board's order from one snapshot, holding the gate, so after the last follow's snapshot:
+    /// whatever the build does not see, that follow's snapshot saw running or not yet begun, and the next follow reads it.
+    /// </summary>
+    private async Task<LiveBoard> BuildAsync(string boardId, CancellationToken ct)
+    {
+        var clock = Stopwatch.StartNew();
+        await using var connection = await _dialect.RentReadAsync(ct);
+        await using var tx = await connection.Connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+        // The first statement fixes the transaction's snapshot.
+        var boardChange = await connection.Command(tx, "SELECT changed::text FROM leaderboard WHERE board_id = @board", [("board", boardId)]).ExecuteScalarAsync(ct) as string;
+        var given = new List<(OrderedEntry, EntryFacts)>();
+        await using (var rows = await connection.Command(tx,
+            "SELECT e.player_id, e.score, e.tb, p.player_name, e.updated_at, e.metadata FROM lb_entry e LEFT JOIN player p ON p.player_id = e.player_id WHERE e.board_id = @board",
+            [("board", boardId)]).ExecuteReaderAsync(ct))
+        {
+            while (await rows.ReadAsync(ct))
+            {
+                given.Add((new OrderedEntry(rows.GetString(0), rows.GetDouble(1), rows.GetInt64(2)),
+                    EntryFacts.Of(rows.IsDBNull(3) ? null : rows.GetString(3), rows.GetInt64(4), rows.IsDBNull(5) ? null : rows.GetString(5))));
+            }
+        }
+        await tx.CommitAsync(ct);
+        var board = new LiveBoard(boardId, BoardOrder.Build([.. given]));
+        if (boardChange is not null)
+        {
+            _boardChanges[boardId] = boardChange;
+        }
+        _boards[boardId] = board;
+        _logger?.LogInformation("board {Board}: order of {Entries} entries built in memory in {Milliseconds} ms, followed from the other nodes' changes",
+            boardId, given.Count, clock.ElapsedMilliseconds);
+        return board;
+    }
+
+    /// <summary>A snapshot's first transaction id not yet given and the ids it saw running, as text (the form the statements cast from).</summary>
+    private sealed record Snapshot(string Next, string[] Running)
+    {
+        public (string, object?)[] Args { get; } = [("next", Next), ("running", Running)];
+    }
+}

@@ -1,0 +1,55 @@
+using ZizuziVedi.Services.Contract;
+using ZizuziVedi.Services.Storage.Memory;
+
+namespace ZizuziVedi.Services.Storage;
+
+/// <summary>
+/// The PostgreSQL store's reads from the boards' orders in memory (<see cref="FollowedBoards"/>), which
+/// follow every node's commits; each returns null where memory cannot answer (the orders not trusted
+/// now, or a long metadata row that moved on since the pick), and the caller reads the database then.
+/// Writes go to the database as before and catch the orders up before they answer.
+/// </summary>
+internal sealed partial class SqlServicesStore
+{
+    private readonly FollowedBoards? _followed = dialect is PostgresDialect ? new FollowedBoards(dialect, logger) : null;
+
+    private async Task<(bool Answered, LeaderboardEntry? Entry)> TryFollowedEntryAsync(string boardId, string playerId, CancellationToken ct)
+    {
+        var entries = await ReadFollowedAsync(boardId, board => board.Find(playerId) is { } found ? [found] : [], ct);
+        return entries is null ? (false, null) : (true, entries is [var only] ? only : null);
+    }
+
+    private async Task<(bool Answered, IReadOnlyList<LeaderboardEntry>? Range)> TryFollowedRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct)
+    {
+        bool hasEntry = true;
+        var entries = await ReadFollowedAsync(boardId, board =>
+        {
+            var window = new RankedEntry[2 * rangeLimit + 1];
+            int? copied = board.Around(playerId, rangeLimit, window);
+            hasEntry = copied is not null;
+            return window[..(copied ?? 0)];
+        }, ct);
+        return entries is null ? (false, null) : (true, hasEntry ? entries : null);
+    }
+
+    private async Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)?> TryFollowedPageAsync(string boardId, int offset, int limit, CancellationToken ct)
+    {
+        int total = 0;
+        var entries = await ReadFollowedAsync(boardId, board =>
+        {
+            var page = new RankedEntry[limit];
+            (total, int copied) = board.Page(offset, page);
+            return page[..copied];
+        }, ct);
+        return entries is null ? null : (total, entries);
+    }
+
+    private Task<List<LeaderboardEntry>?> TryFollowedEntriesOfPlayersAsync(string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
+        ReadFollowedAsync(boardId, board => [.. board.FindAll(playerIds.Distinct(StringComparer.Ordinal)).OrderBy(found => found.Rank)], ct);
+
+    private async Task<List<LeaderboardEntry>?> ReadFollowedAsync(string boardId, Func<LiveBoard, RankedEntry[]> pick, CancellationToken ct) =>
+        _followed is not null && await _followed.GetAsync(boardId, ct) is { } board ? await CompleteAsync(boardId, pick(board), ct) : null;
+
+    /// <summary>After a write of this node: the orders show it before the write answers.</summary>
+    private Task CatchUpFollowedAsync(CancellationToken ct) => _followed?.CatchUpAsync(ct) ?? Task.CompletedTask;
+}
