@@ -7,7 +7,8 @@ namespace ZizuziVedi.Services.Storage;
 /// The PostgreSQL store's reads from the boards' orders in memory (<see cref="FollowedBoards"/>), which
 /// follow every node's commits; each returns null where memory cannot answer (the orders not trusted
 /// now, or a long metadata row that moved on since the pick), and the caller reads the database then.
-/// Writes go to the database as before and catch the orders up before they answer.
+/// Writes go to the database as before (a submission that beats the entry in memory is answered from it);
+/// a submission keeps its committed entry in the order, renames and resets catch the orders up before they answer.
 /// </summary>
 internal sealed partial class SqlServicesStore
 {
@@ -17,6 +18,16 @@ internal sealed partial class SqlServicesStore
     {
         var entries = await ReadFollowedAsync(boardId, board => board.Find(playerId) is { } found ? [found] : [], ct);
         return entries is null ? (false, null) : (true, entries is [var only] ? only : null);
+    }
+
+    /// <summary>A submission that beats the kept entry in memory writes nothing: its answer is that entry, read like any other.</summary>
+    private async Task<LeaderboardEntry?> TryFollowedKeptEntryAsync(string boardId, string playerId, double score, CancellationToken ct)
+    {
+        if (_followed is null || await _followed.GetAsync(boardId, ct) is not { } board || board.ScoreOf(playerId) is not { } kept || score > kept)
+        {
+            return null;
+        }
+        return await TryFollowedEntryAsync(boardId, playerId, ct) is (true, { } entry) && score <= entry.Score ? entry : null;
     }
 
     private async Task<(bool Answered, IReadOnlyList<LeaderboardEntry>? Range)> TryFollowedRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct)

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text.Json;
 using ZizuziVedi.Services.Contract;
+using ZizuziVedi.Services.Storage.Memory;
 
 namespace ZizuziVedi.Services.Storage;
 
@@ -80,19 +81,26 @@ internal sealed partial class SqlServicesStore
         {
             ("board", boardId), ("player", playerId), ("score", score), ("bucket", ScoreOrder.Bucket(score)), ("now", ToUnixMs(now)), ("metadata", metadataJson),
         };
+        if (await TryFollowedKeptEntryAsync(boardId, playerId, score, ct) is { } kept)
+        {
+            return kept;
+        }
+        // Taken before the write: an order built after it (a reset's) is built from a snapshot that has the write.
+        var followed = _followed?.Loaded(boardId);
         // The submission and the ranked entry as it left it, in one round trip and one transaction.
-        LeaderboardEntry? entry;
+        (EntryRow Row, int Rank)? ranked;
         await using (var connection = await OpenAsync(ct))
         {
-            entry = await connection.QueryAfterAsync(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId),
-                async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
+            ranked = await connection.QueryAfterAsync<(EntryRow, int)?>(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId),
+                async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first : null, ct);
         }
-        if (entry is not null && entry.Score == score && entry.UpdatedTime == FromUnixMs(ToUnixMs(now)))
+        if (ranked is not var (row, rank))
         {
-            // Written now (or an equal score at the same millisecond before, which costs one catch-up more).
-            await CatchUpFollowedAsync(ct);
+            return null;
         }
-        return entry;
+        // The entry as committed; keeping it when it is not better than the order's changes nothing.
+        followed?.Improve(new OrderedEntry(playerId, row.Score, row.TieBreak), EntryFacts.Of(row.PlayerName, row.UpdatedAt, row.Metadata));
+        return row.ToEntry(rank);
     }
 
     public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)

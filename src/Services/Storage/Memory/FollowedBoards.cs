@@ -114,6 +114,9 @@ internal sealed class FollowedBoards : IAsyncDisposable
         }
     }
 
+    /// <summary>The board's order if it is in memory now, trusted or not.</summary>
+    public LiveBoard? Loaded(string boardId) => _boards.GetValueOrDefault(boardId);
+
     /// <summary>Forgets the board's order, to be built again on its next use.</summary>
     public void Forget(string boardId) => _boards.TryRemove(boardId, out _);
 
