@@ -7,11 +7,13 @@ namespace ZizuziVedi.Services.Storage;
 /// The PostgreSQL store's reads from the boards' orders in memory (<see cref="FollowedBoards"/>), which
 /// follow every node's commits; each returns null where memory cannot answer (the orders not trusted
 /// now, or a long metadata row that moved on since the pick), and the caller reads the database then.
-/// Writes go to the database as before (a submission that beats the entry in memory is answered from it);
-/// a submission keeps its committed entry in the order, renames and resets catch the orders up before they answer.
+/// Writes go to the database as before; a submission keeps its committed entry in the order and takes its
+/// rank from there, renames and resets catch the orders up before they answer.
 /// </summary>
 internal sealed partial class SqlServicesStore
 {
+    private static readonly string KeptRowSql = $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player";
+
     private readonly FollowedBoards? _followed = dialect is PostgresDialect ? new FollowedBoards(dialect, logger) : null;
 
     private async Task<(bool Answered, LeaderboardEntry? Entry)> TryFollowedEntryAsync(string boardId, string playerId, CancellationToken ct)
@@ -20,14 +22,27 @@ internal sealed partial class SqlServicesStore
         return entries is null ? (false, null) : (true, entries is [var only] ? only : null);
     }
 
-    /// <summary>A submission that beats the kept entry in memory writes nothing: its answer is that entry, read like any other.</summary>
-    private async Task<LeaderboardEntry?> TryFollowedKeptEntryAsync(string boardId, string playerId, double score, CancellationToken ct)
+    /// <summary>
+    /// The submission and the player's row as it left it, in one round trip and one transaction; the row
+    /// goes into the order (which changes nothing when it is not better than the order's entry), and the
+    /// answer takes its rank from there. Not answered when the entry is not in the order after that (the
+    /// board reset meanwhile, say): the caller asks the database for the rank then.
+    /// </summary>
+    private async Task<(bool Answered, LeaderboardEntry? Entry)> SubmitToFollowedBoardAsync(LiveBoard board, Statement submit, string playerId, CancellationToken ct)
     {
-        if (_followed is null || await _followed.GetAsync(boardId, ct) is not { } board || board.ScoreOf(playerId) is not { } kept || score > kept)
+        EntryRow? row;
+        await using (var connection = await OpenAsync(ct))
         {
-            return null;
+            row = await connection.QueryAfterAsync(null, [submit], new Statement(KeptRowSql, [("board", board.BoardId), ("player", playerId)]),
+                async reader => await reader.ReadAsync(ct) ? ReadRow(reader) : null, ct);
         }
-        return await TryFollowedEntryAsync(boardId, playerId, ct) is (true, { } entry) && score <= entry.Score ? entry : null;
+        if (row is null)
+        {
+            // No entry, though the submission wrote one: a reset took it between the two statements.
+            return (true, null);
+        }
+        board.Improve(new OrderedEntry(playerId, row.Score, row.TieBreak), EntryFacts.Of(row.PlayerName, row.UpdatedAt, row.Metadata));
+        return board.Find(playerId) is { } placed && placed.Entry.TieBreak == row.TieBreak ? (true, row.ToEntry(placed.Rank)) : (false, null);
     }
 
     private async Task<(bool Answered, IReadOnlyList<LeaderboardEntry>? Range)> TryFollowedRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct)

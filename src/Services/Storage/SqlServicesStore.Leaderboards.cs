@@ -81,26 +81,15 @@ internal sealed partial class SqlServicesStore
         {
             ("board", boardId), ("player", playerId), ("score", score), ("bucket", ScoreOrder.Bucket(score)), ("now", ToUnixMs(now)), ("metadata", metadataJson),
         };
-        if (await TryFollowedKeptEntryAsync(boardId, playerId, score, ct) is { } kept)
+        if (_followed is not null && await _followed.GetAsync(boardId, ct) is { } followed
+            && await SubmitToFollowedBoardAsync(followed, new Statement(submit, args), playerId, ct) is var (answered, entry) && answered)
         {
-            return kept;
+            return entry;
         }
-        // Taken before the write: an order built after it (a reset's) is built from a snapshot that has the write.
-        var followed = _followed?.Loaded(boardId);
         // The submission and the ranked entry as it left it, in one round trip and one transaction.
-        (EntryRow Row, int Rank)? ranked;
-        await using (var connection = await OpenAsync(ct))
-        {
-            ranked = await connection.QueryAfterAsync<(EntryRow, int)?>(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId),
-                async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first : null, ct);
-        }
-        if (ranked is not var (row, rank))
-        {
-            return null;
-        }
-        // The entry as committed; keeping it when it is not better than the order's changes nothing.
-        followed?.Improve(new OrderedEntry(playerId, row.Score, row.TieBreak), EntryFacts.Of(row.PlayerName, row.UpdatedAt, row.Metadata));
-        return row.ToEntry(rank);
+        await using var connection = await OpenAsync(ct);
+        return await connection.QueryAfterAsync(null, [new Statement(submit, args)], RankedEntryQuery(boardId, playerId),
+            async reader => (await ReadRankedRowsAsync(reader, 1, ct)) is [var first] ? first.Row.ToEntry(first.Rank) : null, ct);
     }
 
     public async Task<LeaderboardEntry?> GetEntryAsync(string boardId, string playerId, CancellationToken ct)

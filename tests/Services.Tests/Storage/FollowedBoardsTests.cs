@@ -79,6 +79,22 @@ public sealed class FollowedBoardsTests : IAsyncLifetime
         Assert.Equal(101, (await _there.GetEntryAsync(Board, "a", None))!.Score);
     }
 
+    [StoreFact]
+    public async Task A_submission_below_a_stale_entry_in_memory_is_still_written()
+    {
+        await _here.CreatePlayerAsync("a", DateTime.UtcNow, None);
+        await _here.SubmitScoreAsync(Board, "a", 50, null, DateTime.UtcNow, None);
+        Assert.Equal(50, (await _here.GetEntryAsync(Board, "a", None))!.Score);
+        await using var raw = await RawSql.OpenAsync(_database);
+        // The entry leaves the database unseen by the nodes, as in the moment after another node's reset.
+        await RawSql.ExecuteAsync(raw, null, "DELETE FROM lb_entry; DELETE FROM lb_count");
+
+        var answer = await _here.SubmitScoreAsync(Board, "a", 10, null, DateTime.UtcNow, None);
+
+        Assert.Equal((10.0, 0), (answer!.Score, answer.Rank));
+        Assert.Equal(10.0, await RawSql.ScalarAsync(raw, "SELECT score FROM lb_entry WHERE player_id = 'a'"));
+    }
+
     private async Task<SqlServicesStore> OpenAsync()
     {
         var store = StoreFactory.Create(null, _database.PostgresConnectionString);
