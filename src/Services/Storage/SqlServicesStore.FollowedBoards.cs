@@ -14,7 +14,7 @@ internal sealed partial class SqlServicesStore
 {
     private static readonly string KeptRowSql = $"SELECT {EntryColumns} FROM {EntrySource} WHERE e.board_id = @board AND e.player_id = @player";
 
-    private readonly FollowedBoards? _followed = dialect is PostgresDialect ? new FollowedBoards(dialect, logger) : null;
+    private readonly FollowedBoards? _followed = dialect is PostgresDialect ? new FollowedBoards(dialect, ReadBoardEntriesAsync, logger) : null;
 
     private async Task<(bool Answered, LeaderboardEntry? Entry)> TryFollowedEntryAsync(string boardId, string playerId, CancellationToken ct)
     {

@@ -26,7 +26,7 @@ internal sealed partial class SqlServicesStore
         ? new LiveBoards(sqlite, (board, ct) => ReadBoardOrderAsync(sqlite, board, ct), logger)
         : null;
 
-    /// <summary>Builds the orders of every board in memory now rather than on each one's first use; nothing where the database keeps them.</summary>
+    /// <summary>Builds the orders of every board in memory now rather than on each one's first use.</summary>
     public async Task LoadBoardsAsync(CancellationToken ct)
     {
         if (_live is null && _followed is null)
@@ -64,6 +64,14 @@ internal sealed partial class SqlServicesStore
     {
         await using var connection = await dialect.RentReadAsync(ct);
         await using var tx = await dialect.BeginReadAsync(connection.Connection, ct);
+        var entries = await ReadBoardEntriesAsync(connection, tx, boardId, ct);
+        await tx.CommitAsync(ct);
+        return entries;
+    }
+
+    /// <summary>Every entry of the board with its facts, unordered, as transaction <paramref name="tx"/> sees them.</summary>
+    private static async Task<(OrderedEntry, EntryFacts)[]> ReadBoardEntriesAsync(ConnectionLease connection, DbTransaction tx, string boardId, CancellationToken ct)
+    {
         long count = await ScalarInt64Async(connection, tx, "SELECT COUNT(*) FROM lb_entry WHERE board_id = @board", ct, ("board", boardId));
         var entries = new List<(OrderedEntry, EntryFacts)>((int)count);
         var command = Command(connection, tx, $"SELECT e.player_id, e.score, e.tb, p.player_name, e.updated_at, e.metadata FROM {EntrySource} WHERE e.board_id = @board", ("board", boardId));
@@ -75,7 +83,6 @@ internal sealed partial class SqlServicesStore
                     EntryFacts.Of(reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetString(5))));
             }
         }
-        await tx.CommitAsync(ct);
         return [.. entries];
     }
 

@@ -80,6 +80,45 @@ public sealed class FollowedBoardsTests : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task Nodes_submitting_at_once_end_with_the_databases_order()
+    {
+        var players = Enumerable.Range(0, 40).Select(i => $"p{i:D2}").ToArray();
+        foreach (string player in players)
+        {
+            await _here.CreatePlayerAsync(player, DateTime.UtcNow, None);
+        }
+        Assert.Empty((await _there.GetPageAsync(Board, 0, 50, None)).Entries);
+        var random = new Random(11);
+        var submissions = Enumerable.Range(0, 400).Select(i => (Node: i % 2 == 0 ? _here : _there, Player: players[random.Next(players.Length)], Score: (double)random.Next(0, 60)))
+            .ToArray();
+
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(worker => Task.Run(async () =>
+        {
+            for (int i = worker; i < submissions.Length; i += 8)
+            {
+                var (node, player, score) = submissions[i];
+                Assert.True((await node.SubmitScoreAsync(Board, player, score, null, DateTime.UtcNow, None))!.Score >= score);
+            }
+        })));
+
+        await using var raw = await RawSql.OpenAsync(_database);
+        var expected = new List<(string, double)>();
+        await using (var command = raw.CreateCommand())
+        {
+            command.CommandText = "SELECT player_id, score FROM lb_entry ORDER BY score DESC, tb DESC";
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                expected.Add((reader.GetString(0), reader.GetDouble(1)));
+            }
+        }
+        foreach (var node in new[] { _here, _there })
+        {
+            await Eventually(async () => (await node.GetPageAsync(Board, 0, 50, None)).Entries.Select(e => (e.PlayerId, e.Score)).SequenceEqual(expected));
+        }
+    }
+
+    [StoreFact]
     public async Task A_submission_below_a_stale_entry_in_memory_is_still_written()
     {
         await _here.CreatePlayerAsync("a", DateTime.UtcNow, None);

@@ -35,6 +35,7 @@ internal sealed class FollowedBoards : IAsyncDisposable
         " WHERE (e.changed >= @next::xid8 OR e.changed = ANY(@running::xid8[])) AND e.board_id = ANY(@boards)";
 
     private readonly SqlDialect _dialect;
+    private readonly Func<ConnectionLease, DbTransaction, string, CancellationToken, Task<(OrderedEntry, EntryFacts)[]>> _readBoard;
     private readonly ILogger? _logger;
     private readonly ConcurrentDictionary<string, LiveBoard> _boards = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _boardChanges = new(StringComparer.Ordinal);
@@ -48,9 +49,11 @@ internal sealed class FollowedBoards : IAsyncDisposable
     private long _trustedUntil;
     private bool _failing;
 
-    public FollowedBoards(SqlDialect dialect, ILogger? logger)
+    /// <param name="readBoard">Every entry of a board with its facts, as the given transaction sees them.</param>
+    public FollowedBoards(SqlDialect dialect, Func<ConnectionLease, DbTransaction, string, CancellationToken, Task<(OrderedEntry, EntryFacts)[]>> readBoard, ILogger? logger)
     {
         _dialect = dialect;
+        _readBoard = readBoard;
         _logger = logger;
     }
 
@@ -145,7 +148,7 @@ internal sealed class FollowedBoards : IAsyncDisposable
         }
     }
 
-    /// <summary>One follow, holding the gate.</summary>
+    /// <summary>One follow, holding the gate; one cancelled part way is not done, and a caller waiting for it follows again.</summary>
     private async Task FollowAsync(CancellationToken ct)
     {
         long number = Interlocked.Increment(ref _followsStarted);
@@ -164,6 +167,7 @@ internal sealed class FollowedBoards : IAsyncDisposable
                 await ReadBoardChangesAsync(connection, unused, ct);
             }
             _previous = snapshot;
+            _lastFollowDone = number;
             Volatile.Write(ref _trustedUntil, started + (long)(TrustedFor.TotalSeconds * Stopwatch.Frequency));
             if (_failing)
             {
@@ -173,16 +177,14 @@ internal sealed class FollowedBoards : IAsyncDisposable
         }
         catch (Exception error) when (error is not OperationCanceledException || !ct.IsCancellationRequested)
         {
+            // Done, for the callers waiting: until a follow succeeds, nothing is answered from memory.
+            _lastFollowDone = number;
             Volatile.Write(ref _trustedUntil, 0);
             if (!_failing)
             {
                 _failing = true;
                 _logger?.LogError(error, "following the other nodes' changes failed; boards are answered from the database until it works again");
             }
-        }
-        finally
-        {
-            _lastFollowDone = number;
         }
     }
 
@@ -251,26 +253,16 @@ internal sealed class FollowedBoards : IAsyncDisposable
         await using var tx = await connection.Connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
         // The first statement fixes the transaction's snapshot.
         var boardChange = await connection.Command(tx, "SELECT changed::text FROM leaderboard WHERE board_id = @board", [("board", boardId)]).ExecuteScalarAsync(ct) as string;
-        var given = new List<(OrderedEntry, EntryFacts)>();
-        await using (var rows = await connection.Command(tx,
-            "SELECT e.player_id, e.score, e.tb, p.player_name, e.updated_at, e.metadata FROM lb_entry e LEFT JOIN player p ON p.player_id = e.player_id WHERE e.board_id = @board",
-            [("board", boardId)]).ExecuteReaderAsync(ct))
-        {
-            while (await rows.ReadAsync(ct))
-            {
-                given.Add((new OrderedEntry(rows.GetString(0), rows.GetDouble(1), rows.GetInt64(2)),
-                    EntryFacts.Of(rows.IsDBNull(3) ? null : rows.GetString(3), rows.GetInt64(4), rows.IsDBNull(5) ? null : rows.GetString(5))));
-            }
-        }
+        var given = await _readBoard(connection, tx, boardId, ct);
         await tx.CommitAsync(ct);
-        var board = new LiveBoard(boardId, BoardOrder.Build([.. given]));
+        var board = new LiveBoard(boardId, BoardOrder.Build(given));
         if (boardChange is not null)
         {
             _boardChanges[boardId] = boardChange;
         }
         _boards[boardId] = board;
         _logger?.LogInformation("board {Board}: order of {Entries} entries built in memory in {Milliseconds} ms, followed from the other nodes' changes",
-            boardId, given.Count, clock.ElapsedMilliseconds);
+            boardId, given.Length, clock.ElapsedMilliseconds);
         return board;
     }
 
