@@ -116,6 +116,14 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
         return await read(results);
     }
 
+    /// <summary>Runs <paramref name="statements"/> as one batch, a single round trip; <paramref name="read"/> reads their results in order (a provider with batches only).</summary>
+    public async Task<T> ReadBatchAsync<T>(DbTransaction? tx, IReadOnlyList<Statement> statements, Func<DbDataReader, Task<T>> read, CancellationToken ct)
+    {
+        await using var batch = Batch(tx, statements);
+        await using var results = await batch.ExecuteReaderAsync(ct);
+        return await read(results);
+    }
+
     private DbBatch Batch(DbTransaction? tx, IEnumerable<Statement> statements)
     {
         var batch = Connection.CreateBatch();

@@ -156,16 +156,7 @@ internal sealed class FollowedBoards : IAsyncDisposable
         try
         {
             await using var connection = await _dialect.RentReadAsync(ct);
-            var snapshot = await ReadSnapshotAsync(connection, null, ct);
-            if (_previous is { } previous && !_boards.IsEmpty)
-            {
-                await ApplyChangesSinceAsync(connection, previous, ct);
-            }
-            else if (_previous is { } unused)
-            {
-                // No order to keep current: only the boards' changes are remembered, so that a later build is not dropped by an old one.
-                await ReadBoardChangesAsync(connection, unused, ct);
-            }
+            var snapshot = await connection.ReadBatchAsync(null, FollowStatements(), ReadFollowAsync, ct);
             _previous = snapshot;
             _lastFollowDone = number;
             Volatile.Write(ref _trustedUntil, started + (long)(TrustedFor.TotalSeconds * Stopwatch.Frequency));
@@ -188,58 +179,73 @@ internal sealed class FollowedBoards : IAsyncDisposable
         }
     }
 
-    private static async Task<Snapshot> ReadSnapshotAsync(ConnectionLease connection, DbTransaction? tx, CancellationToken ct)
+    /// <summary>
+    /// The statements of a follow, in one round trip: the snapshot first, so that the reads after it,
+    /// each a statement with a snapshot of its own, see at least what it saw ended; then, after a first
+    /// follow, the boards changed since the previous follow's snapshot and, while any order is in memory,
+    /// the renamed players and the changed entries of the boards in memory.
+    /// </summary>
+    private List<Statement> FollowStatements()
     {
-        await using var reader = await connection.Command(tx, SnapshotSql, []).ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct))
+        var statements = new List<Statement> { new(SnapshotSql, []) };
+        if (_previous is { Args: var since })
+        {
+            statements.Add(new(ChangedBoardsSql, since));
+            if (!_boards.IsEmpty)
+            {
+                statements.Add(new(RenamedPlayersSql, since));
+                statements.Add(new(ChangedEntriesSql, [.. since, ("boards", _boards.Keys.ToArray())]));
+            }
+        }
+        return statements;
+    }
+
+    /// <summary>Applies a follow's results in their order and returns its snapshot.</summary>
+    private async Task<Snapshot> ReadFollowAsync(DbDataReader results)
+    {
+        if (!await results.ReadAsync())
         {
             throw new InvalidDataException("the database gave no snapshot");
         }
-        return new Snapshot(reader.GetString(0), reader.GetFieldValue<string[]>(1));
-    }
-
-    private async Task ApplyChangesSinceAsync(ConnectionLease connection, Snapshot since, CancellationToken ct)
-    {
-        await ReadBoardChangesAsync(connection, since, ct);
-        var args = since.Args;
-        await using (var renamed = await connection.Command(null, RenamedPlayersSql, args).ExecuteReaderAsync(ct))
+        var snapshot = new Snapshot(results.GetString(0), results.GetFieldValue<string[]>(1));
+        if (!await results.NextResultAsync())
         {
-            while (await renamed.ReadAsync(ct))
-            {
-                string playerId = renamed.GetString(0);
-                string name = renamed.GetString(1);
-                foreach (var board in _boards.Values)
-                {
-                    board.Rename(playerId, name);
-                }
-            }
+            return snapshot;
         }
-        await using var entries = await connection.Command(null, ChangedEntriesSql, [.. args, ("boards", _boards.Keys.ToArray())]).ExecuteReaderAsync(ct);
-        while (await entries.ReadAsync(ct))
+        // Boards reset (or created again) since, unless their order was built after that change.
+        while (await results.ReadAsync())
         {
-            if (!_boards.TryGetValue(entries.GetString(0), out var board))
-            {
-                continue;
-            }
-            var entry = new OrderedEntry(entries.GetString(1), entries.GetDouble(2), entries.GetInt64(3));
-            board.Improve(entry, EntryFacts.Of(entries.IsDBNull(4) ? null : entries.GetString(4), entries.GetInt64(5), entries.IsDBNull(6) ? null : entries.GetString(6)));
-        }
-    }
-
-    /// <summary>Drops the order of every board reset (or created again) since <paramref name="since"/>, unless it was built after that change.</summary>
-    private async Task ReadBoardChangesAsync(ConnectionLease connection, Snapshot since, CancellationToken ct)
-    {
-        await using var boards = await connection.Command(null, ChangedBoardsSql, since.Args).ExecuteReaderAsync(ct);
-        while (await boards.ReadAsync(ct))
-        {
-            string boardId = boards.GetString(0);
-            string changed = boards.GetString(1);
+            string boardId = results.GetString(0);
+            string changed = results.GetString(1);
             if (!_boardChanges.TryGetValue(boardId, out var known) || known != changed)
             {
                 _boardChanges[boardId] = changed;
                 _boards.TryRemove(boardId, out _);
             }
         }
+        if (!await results.NextResultAsync())
+        {
+            return snapshot;
+        }
+        while (await results.ReadAsync())
+        {
+            string playerId = results.GetString(0);
+            string name = results.GetString(1);
+            foreach (var board in _boards.Values)
+            {
+                board.Rename(playerId, name);
+            }
+        }
+        await results.NextResultAsync();
+        while (await results.ReadAsync())
+        {
+            if (_boards.TryGetValue(results.GetString(0), out var board))
+            {
+                var entry = new OrderedEntry(results.GetString(1), results.GetDouble(2), results.GetInt64(3));
+                board.Improve(entry, EntryFacts.Of(results.IsDBNull(4) ? null : results.GetString(4), results.GetInt64(5), results.IsDBNull(6) ? null : results.GetString(6)));
+            }
+        }
+        return snapshot;
     }
 
     /// <summary>
