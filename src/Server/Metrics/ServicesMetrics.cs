@@ -3,7 +3,7 @@ using ZizuziVedi.Services;
 
 namespace ZizuziVedi.Server.Metrics;
 
-/// <summary>The game services' metrics: requests as they finish, the connection pool when scraped.</summary>
+/// <summary>The game services' metrics: requests as they finish, the connection pool and the boards' follow when scraped.</summary>
 internal sealed class ServicesMetrics : IServicesObserver
 {
     private readonly Counter _requests;
@@ -12,6 +12,7 @@ internal sealed class ServicesMetrics : IServicesObserver
     private readonly Counter _databaseErrors;
     private readonly Gauge _connectionsInUse;
     private readonly Gauge _connectionsMax;
+    private readonly Gauge _boardsFollowAge;
 
     public ServicesMetrics(IMetricFactory metrics)
     {
@@ -23,6 +24,9 @@ internal sealed class ServicesMetrics : IServicesObserver
         _databaseErrors = metrics.CreateCounter("zv_db_errors_total", "Requests that failed on a database error.");
         _connectionsInUse = metrics.CreateGauge("zv_db_connections_in_use", "Database connections lent out now.");
         _connectionsMax = metrics.CreateGauge("zv_db_connections_max", "The most database connections there can be.");
+        // Shown once there is a value: a SQLite server follows nothing.
+        _boardsFollowAge = metrics.CreateGauge("zv_boards_follow_age_seconds", "Seconds since the last read of the other nodes' leaderboard changes (PostgreSQL).",
+            new GaugeConfiguration { SuppressInitialValue = true });
         foreach (string limiter in new[] { "address", "player" })
         {
             _rateLimited.WithLabels(limiter);
@@ -54,6 +58,10 @@ internal sealed class ServicesMetrics : IServicesObserver
         var pool = services.DatabasePool;
         _connectionsInUse.Set(pool.InUse);
         _connectionsMax.Set(pool.Max);
+        if (services.BoardsFollowAge is { } age)
+        {
+            _boardsFollowAge.Set(age.TotalSeconds);
+        }
     }
 
     private static readonly string[] StatusTexts = Enumerable.Range(0, 600).Select(s => s.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();

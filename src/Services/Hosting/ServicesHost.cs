@@ -37,6 +37,12 @@ public sealed class ServicesHost : IAsyncDisposable
     /// <summary>The database connections lent out now, read when metrics are scraped.</summary>
     public DatabasePoolState DatabasePool => _store.Pool;
 
+    /// <summary>
+    /// On PostgreSQL, how long ago the services last read the other nodes' changes into the boards in
+    /// memory (under a second while they answer from memory); null on SQLite.
+    /// </summary>
+    public TimeSpan? BoardsFollowAge => _store.BoardsFollowAge;
+
     /// <summary>Opens (creating or migrating, unless <see cref="ServicesHostOptions.MigrateOnStart"/> is off) the database and starts listening.</summary>
     /// <exception cref="SchemaVersionException">The database's schema is newer than this build's, or not this build's with migrations off.</exception>
     public static async Task<ServicesHost> StartAsync(ServicesHostOptions options, CancellationToken ct = default)

@@ -76,6 +76,9 @@ internal sealed partial class SqlServicesStore
     private async Task<List<LeaderboardEntry>?> ReadFollowedAsync(string boardId, Func<LiveBoard, RankedEntry[]> pick, CancellationToken ct) =>
         _followed is not null && await _followed.GetAsync(boardId, ct) is { } board ? await CompleteAsync(boardId, pick(board), ct) : null;
 
+    /// <summary>How long ago this node last read the other nodes' changes (PostgreSQL); null where there is nothing to follow or before the first.</summary>
+    public TimeSpan? BoardsFollowAge => _followed?.SinceLastFollow;
+
     /// <summary>After a write of this node: the orders show it before the write answers.</summary>
     private Task CatchUpFollowedAsync(CancellationToken ct) => _followed?.CatchUpAsync(ct) ?? Task.CompletedTask;
 }

@@ -14,10 +14,12 @@ public sealed class HealthTests : IDisposable
     {
         using var postgres = ThrowawayPostgres.Create();
         await using var server = await RunningServer.StartAsync(s => s.PostgresConnectionString = postgres.ConnectionString);
+        using var metrics = new HttpClient();
         var ready = await server.GetAsync("v1/health/ready");
         Assert.Equal(200, ready.Status);
         Assert.Equal("ok", Check(ready.Body, "database"));
         Assert.Equal("ok", Check(ready.Body, "rooms"));
+        Assert.True(await FollowAgeAsync(metrics, server) < 1);
 
         postgres.Stop();
         var down = await server.GetAsync("v1/health/ready");
@@ -31,12 +33,28 @@ public sealed class HealthTests : IDisposable
         Assert.Equal("ok", Check(down.Body, "rooms"));
         Assert.Equal(200, live.Status);
         Assert.Equal(200, legacy.Status);
+        // The leaderboards stop following the other nodes' changes and say so in the metrics.
+        await WithinSecondsAsync(5, async () => await FollowAgeAsync(metrics, server) > 1);
 
         postgres.Start();
         var back = await server.GetAsync("v1/health/ready");
         Assert.Equal(200, back.Status);
         using var signIn = await server.Http.PostAsync("v1/auth/anonymous", new StringContent("{}", System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(200, (int)signIn.StatusCode);
+        await WithinSecondsAsync(5, async () => await FollowAgeAsync(metrics, server) < 1);
+    }
+
+    private static async Task<double> FollowAgeAsync(HttpClient metrics, RunningServer server) =>
+        PrometheusText.Parse(await metrics.GetStringAsync(server.Server.MetricsUrl)).Value("zv_boards_follow_age_seconds");
+
+    private static async Task WithinSecondsAsync(int seconds, Func<Task<bool>> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!await condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), $"not within {seconds} s");
+            await Task.Delay(50);
+        }
     }
 
     [Fact]

@@ -69,9 +69,11 @@ public sealed class FollowedBoardsTests : IAsyncLifetime
             "ALTER TABLE lb_entry DISABLE TRIGGER lb_entry_changed; UPDATE lb_entry SET score = 99, changed = '0'; ALTER TABLE lb_entry ENABLE TRIGGER lb_entry_changed");
         Assert.Equal(10, (await _here.GetEntryAsync(Board, "a", None))!.Score);
 
+        Assert.InRange(_here.BoardsFollowAge!.Value, TimeSpan.Zero, FollowedBoards.TrustedFor);
         await RawSql.ExecuteAsync(raw, null, "ALTER TABLE leaderboard RENAME COLUMN changed TO changed_elsewhere");
         await Eventually(async () => (await _here.GetEntryAsync(Board, "a", None))!.Score == 99);
         Assert.Equal(99, (await _here.GetRangeAsync(Board, "a", 5, None))!.Single().Score);
+        await Eventually(() => Task.FromResult(_here.BoardsFollowAge > FollowedBoards.TrustedFor));
 
         await RawSql.ExecuteAsync(raw, null, "ALTER TABLE leaderboard RENAME COLUMN changed_elsewhere TO changed");
         await Eventually(async () => (await _here.GetEntryAsync(Board, "a", None))!.Score == 10);

@@ -47,6 +47,7 @@ internal sealed class FollowedBoards : IAsyncDisposable
     private long _followsStarted;
     private long _lastFollowDone;
     private long _trustedUntil;
+    private long _lastFollowStarted;
     private bool _failing;
 
     /// <param name="readBoard">Every entry of a board with its facts, as the given transaction sees them.</param>
@@ -89,6 +90,9 @@ internal sealed class FollowedBoards : IAsyncDisposable
     }
 
     public bool IsTrusted => Stopwatch.GetTimestamp() < Volatile.Read(ref _trustedUntil);
+
+    /// <summary>How long ago the last successful follow started; null before the first.</summary>
+    public TimeSpan? SinceLastFollow => Volatile.Read(ref _lastFollowStarted) is var started and not 0 ? Stopwatch.GetElapsedTime(started) : null;
 
     /// <summary>
     /// Returns once a follow that started after this call has ended, so that everything committed before
@@ -159,6 +163,7 @@ internal sealed class FollowedBoards : IAsyncDisposable
             var snapshot = await connection.ReadBatchAsync(null, FollowStatements(), ReadFollowAsync, ct);
             _previous = snapshot;
             _lastFollowDone = number;
+            Volatile.Write(ref _lastFollowStarted, started);
             Volatile.Write(ref _trustedUntil, started + (long)(TrustedFor.TotalSeconds * Stopwatch.Frequency));
             if (_failing)
             {
