@@ -17,14 +17,14 @@ internal sealed partial class ClusterNode : IDisposable
     {
         // The services' port is chosen here too: with 0, the system could hand the services the number just
         // picked for the rooms, whose port guard then finds it taken by its own process. A port found free can
-        // still be taken by another test before the node binds it; the node then refuses to start and is tried again.
+        // still be taken by another test before the node binds one of them; the node then refuses to start and is tried again.
         for (int attempt = 1; ; attempt++)
         {
             (RoomsPort, int servicesPort) = FreePort.RoomsAndServices();
             _process = ServerProcess.Start(["--data", _data.Path, "--bind", "127.0.0.1", "--port", servicesPort.ToString(CultureInfo.InvariantCulture),
                 "--rooms-port", RoomsPort.ToString(CultureInfo.InvariantCulture), "--redis", redis,
                 "--public-address", $"127.0.0.1:{RoomsPort}", "--ticket-key-file", keyFile, .. extra]);
-            if (_process.TryWaitForLine(SaysReady) is not null || attempt == 3 || !_process.AllOutput.Contains("already served by another process", StringComparison.Ordinal)) break;
+            if (_process.TryWaitForLine(SaysReady) is not null || attempt == 3 || !LostItsPort(_process.AllOutput)) break;
             _process.Dispose();
         }
         _process.WaitForLine(SaysReady, "saying it is ready");
@@ -35,6 +35,10 @@ internal sealed partial class ClusterNode : IDisposable
     public int RoomsPort { get; }
 
     private static bool SaysReady(string line) => line.EndsWith("] ready", StringComparison.Ordinal);
+
+    /// <summary>The rooms' port guard or the services' listener found its port taken.</summary>
+    private static bool LostItsPort(string output) =>
+        output.Contains("already served by another process", StringComparison.Ordinal) || output.Contains("address already in use", StringComparison.Ordinal);
 
     public Uri ServicesUrl => _http.BaseAddress!;
 
