@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Data.Common;
 using ZizuziVedi.Services.Contract;
 using ZizuziVedi.Services.Storage.Memory;
@@ -16,11 +17,13 @@ internal sealed partial class SqlServicesStore
         "SELECT (SELECT player_name FROM player WHERE player_id = @player), e.score, e.tb, e.updated_at, e.metadata" +
         " FROM (SELECT 1) LEFT JOIN lb_entry e ON e.board_id = @board AND e.player_id = @player";
 
-    /// <summary>Writes the entry unless the row keeps a score at least as good; changes no row then.</summary>
+    /// <summary>Writes the entry unless the row keeps a score at least as good; changes no row then. Its values by position: board, player, score, bucket, tie break, time, metadata.</summary>
     private const string WriteBetterEntrySql =
-        "INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (@board, @player, @score, @bucket, @tb, @now, @metadata)" +
+        "INSERT INTO lb_entry (board_id, player_id, score, bucket, tb, updated_at, metadata) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7)" +
         " ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, bucket = excluded.bucket, tb = excluded.tb, updated_at = excluded.updated_at, metadata = excluded.metadata" +
         " WHERE excluded.score > lb_entry.score";
+
+    private readonly SqliteBetterEntryWrite? _betterEntryWrite = dialect is SqliteDialect ? new SqliteBetterEntryWrite(WriteBetterEntrySql) : null;
 
     private readonly LiveBoards? _live = dialect is SqliteDialect sqlite
         ? new LiveBoards(sqlite, (board, ct) => ReadBoardOrderAsync(sqlite, board, ct), logger)
@@ -105,8 +108,7 @@ internal sealed partial class SqlServicesStore
         {
             // The row decides whether the score beats the kept one; only when it does not is the kept entry read.
             long tieBreak = ScoreOrder.TieBreak(await NextSequenceAsync(c, tx, ct));
-            int changed = await ExecuteAsync(c, tx, WriteBetterEntrySql, ct,
-                ("board", boardId), ("player", playerId), ("score", score), ("bucket", ScoreOrder.Bucket(score)), ("tb", tieBreak), ("now", nowMs), ("metadata", metadataJson));
+            int changed = _betterEntryWrite!.Run((SqliteConnection)c.Connection, boardId, playerId, score, ScoreOrder.Bucket(score), tieBreak, nowMs, metadataJson);
             if (changed == 0)
             {
                 var (name, kept) = await ReadKeptEntryAsync(c, tx, boardId, playerId, ct);

@@ -22,6 +22,8 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logg
         {
             await _followed.DisposeAsync();
         }
+        // Its statement goes before the writer's connection.
+        _betterEntryWrite?.Dispose();
         await dialect.DisposeAsync();
     }
 
