@@ -17,6 +17,11 @@ internal abstract class SqlDialect : IAsyncDisposable
     {
     }
 
+    /// <summary>Called in the write slot when a committed write's committed action threw; must not throw.</summary>
+    public virtual void CommittedActionFailed(Exception error)
+    {
+    }
+
     /// <summary>Called after each commit of <paramref name="writes"/> writes, outside the write slot.</summary>
     public virtual void AfterWrite(int writes)
     {

@@ -112,6 +112,11 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
 
     public override void Committed(ConnectionLease writer) => CommitFollower?.Invoke(writer);
 
+    /// <summary>Set by what keeps state beside the database (the boards' orders in memory), to hear of a committed action that failed.</summary>
+    public Action<Exception>? CommittedActionFailure { get; set; }
+
+    public override void CommittedActionFailed(Exception error) => CommittedActionFailure?.Invoke(error);
+
     /// <summary>How many connections watch the committed data version, so that readers on many threads do not all wait for one.</summary>
     public int VersionWatches => _watches.Length;
 

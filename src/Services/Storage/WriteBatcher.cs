@@ -10,7 +10,10 @@ namespace ZizuziVedi.Services.Storage;
 /// the batch is rolled back and run again with each write inside its own savepoint, so that the
 /// failing write is undone alone; a write's work must therefore touch nothing but the database.
 /// What a write changes beside the database it changes in its committed action, which runs after the
-/// commit, still in the write slot, and only for writes that are part of the commit.
+/// commit, still in the write slot, and only for writes that are part of the commit. A committed action
+/// that throws does not make its committed write a failure: the write's caller gets its result, and
+/// the dialect hears of the error (<see cref="SqlDialect.CommittedActionFailed"/>), to drop what the
+/// action left half done.
 /// </summary>
 internal sealed class WriteBatcher : IAsyncDisposable
 {
@@ -127,7 +130,10 @@ internal sealed class WriteBatcher : IAsyncDisposable
                 _dialect.Committed(connection);
                 foreach (var pending in batch)
                 {
-                    pending.Committed();
+                    if (pending.Committed() is { } actionFailure)
+                    {
+                        _dialect.CommittedActionFailed(actionFailure);
+                    }
                 }
             }
             foreach (var pending in batch)
@@ -176,8 +182,8 @@ internal sealed class WriteBatcher : IAsyncDisposable
         /// <summary>Runs the write, again from the start when called again; false when it threw (the error is kept for <see cref="Finish"/>).</summary>
         Task<bool> RunAsync(ConnectionLease connection, DbTransaction tx);
 
-        /// <summary>Right after the commit, in the write slot: runs the write's committed action if the write is part of the commit.</summary>
-        void Committed();
+        /// <summary>Right after the commit, in the write slot: runs the write's committed action if the write is part of the commit; the action's error, if it threw.</summary>
+        Exception? Committed();
 
         /// <summary>After the commit: hands over the result or the write's own error.</summary>
         void Finish();
@@ -217,7 +223,7 @@ internal sealed class WriteBatcher : IAsyncDisposable
             }
         }
 
-        public void Committed()
+        public Exception? Committed()
         {
             if (_error is null && committed is not null)
             {
@@ -227,9 +233,11 @@ internal sealed class WriteBatcher : IAsyncDisposable
                 }
                 catch (Exception error)
                 {
-                    _error = error;
+                    // The write is committed all the same, and its caller gets its result.
+                    return error;
                 }
             }
+            return null;
         }
 
         public void Finish()

@@ -85,6 +85,28 @@ public sealed class WriteBatcherTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_committed_action_that_throws_leaves_its_write_a_success_and_the_dialect_hears_of_it()
+    {
+        var heard = new List<Exception>();
+        _dialect.CommittedActionFailure = heard.Add;
+        var batcher = new WriteBatcher(_dialect);
+
+        int result = await batcher.RunAsync(async (c, tx) =>
+        {
+            await c.Command(tx, "INSERT INTO counter (name, value) VALUES ('kept', 7)", []).ExecuteNonQueryAsync();
+            return 7;
+        }, CancellationToken.None, _ => throw new InvalidOperationException("the move in memory broke"));
+        await batcher.DisposeAsync();
+
+        Assert.Equal(7, result);
+        Assert.Equal("the move in memory broke", Assert.Single(heard).Message);
+        await using var connection = new SqliteConnection($"Data Source={_database.SqliteFile}");
+        await connection.OpenAsync();
+        await using var kept = new SqliteCommand("SELECT value FROM counter WHERE name = 'kept'", connection);
+        Assert.Equal(7L, await kept.ExecuteScalarAsync());
+    }
+
+    [Fact]
     public async Task A_write_cancelled_while_it_waits_is_never_run()
     {
         var batcher = new WriteBatcher(_dialect);

@@ -37,6 +37,7 @@ internal sealed class LiveBoards
         _watchesInUse = new int[dialect.VersionWatches];
         Array.Fill(_followedVersions, long.MinValue);
         _dialect.CommitFollower = AfterCommit;
+        _dialect.CommittedActionFailure = AfterFailedMove;
     }
 
     /// <summary>The board's order, as of the last commit.</summary>
@@ -74,6 +75,13 @@ internal sealed class LiveBoards
         {
             board.Rename(playerId, playerName);
         }
+    }
+
+    /// <summary>A committed write's move in memory threw part way: the orders cannot be trusted, and are built again from the rows on next use.</summary>
+    private void AfterFailedMove(Exception error)
+    {
+        _logger?.LogError(error, "a committed write could not be shown in the boards' orders in memory; they are built again on next use");
+        _boards.Clear();
     }
 
     /// <summary>Called in the write slot after each commit with the writer's connection (and before answering after another connection's change).</summary>
