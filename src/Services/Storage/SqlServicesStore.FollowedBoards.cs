@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ZizuziVedi.Services.Contract;
 using ZizuziVedi.Services.Storage.Memory;
 
@@ -16,11 +17,8 @@ internal sealed partial class SqlServicesStore
 
     private readonly FollowedBoards? _followed = dialect is PostgresDialect ? new FollowedBoards(dialect, ReadBoardEntriesAsync, logger) : null;
 
-    private async Task<(bool Answered, LeaderboardEntry? Entry)> TryFollowedEntryAsync(string boardId, string playerId, CancellationToken ct)
-    {
-        var entries = await ReadFollowedAsync(boardId, board => board.Find(playerId) is { } found ? [found] : [], ct);
-        return entries is null ? (false, null) : (true, entries is [var only] ? only : null);
-    }
+    private async Task<(bool Answered, LeaderboardEntry? Entry)> TryFollowedEntryAsync(string boardId, string playerId, CancellationToken ct) =>
+        await ReadFollowedAsync(boardId, OrderPicks.Entry(playerId), ct) is { } entries ? (true, entries is [var only] ? only : null) : (false, null);
 
     /// <summary>
     /// The submission and the player's row as it left it, in one round trip and one transaction; the row
@@ -45,33 +43,17 @@ internal sealed partial class SqlServicesStore
         return board.Find(playerId) is { } placed && placed.Entry.TieBreak == row.TieBreak ? (true, row.ToEntry(placed.Rank)) : (false, null);
     }
 
-    private async Task<(bool Answered, IReadOnlyList<LeaderboardEntry>? Range)> TryFollowedRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct)
-    {
-        bool hasEntry = true;
-        var entries = await ReadFollowedAsync(boardId, board =>
-        {
-            var window = new RankedEntry[2 * rangeLimit + 1];
-            int? copied = board.Around(playerId, rangeLimit, window);
-            hasEntry = copied is not null;
-            return window[..(copied ?? 0)];
-        }, ct);
-        return entries is null ? (false, null) : (true, hasEntry ? entries : null);
-    }
+    private async Task<(bool Answered, IReadOnlyList<LeaderboardEntry>? Range)> TryFollowedRangeAsync(string boardId, string playerId, int rangeLimit, CancellationToken ct) =>
+        await ReadFollowedAsync(boardId, OrderPicks.Range(playerId, rangeLimit), ct) is { } range ? (true, range.Count > 0 ? range : null) : (false, null);
 
     private async Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)?> TryFollowedPageAsync(string boardId, int offset, int limit, CancellationToken ct)
     {
-        int total = 0;
-        var entries = await ReadFollowedAsync(boardId, board =>
-        {
-            var page = new RankedEntry[limit];
-            (total, int copied) = board.Page(offset, page);
-            return page[..copied];
-        }, ct);
-        return entries is null ? null : (total, entries);
+        var total = new StrongBox<int>();
+        return await ReadFollowedAsync(boardId, OrderPicks.Page(offset, limit, total), ct) is { } entries ? (total.Value, entries) : null;
     }
 
     private Task<List<LeaderboardEntry>?> TryFollowedEntriesOfPlayersAsync(string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
-        ReadFollowedAsync(boardId, board => [.. board.FindAll(playerIds.Distinct(StringComparer.Ordinal)).OrderBy(found => found.Rank)], ct);
+        ReadFollowedAsync(boardId, OrderPicks.Players(playerIds), ct);
 
     private async Task<List<LeaderboardEntry>?> ReadFollowedAsync(string boardId, Func<LiveBoard, RankedEntry[]> pick, CancellationToken ct) =>
         _followed is not null && await _followed.GetAsync(boardId, ct) is { } board ? await CompleteAsync(boardId, pick(board), ct) : null;

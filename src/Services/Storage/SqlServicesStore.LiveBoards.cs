@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using ZizuziVedi.Services.Contract;
 using ZizuziVedi.Services.Storage.Memory;
 
@@ -166,39 +167,21 @@ internal sealed partial class SqlServicesStore
             : (name, new KeptEntry(reader.GetDouble(1), reader.GetInt64(2), reader.GetInt64(3), reader.IsDBNull(4) ? null : reader.GetString(4)));
     }
 
-    private async Task<LeaderboardEntry?> GetLiveEntryAsync(LiveBoards live, string boardId, string playerId, CancellationToken ct)
-    {
-        var entries = await ReadLiveAsync(live, boardId, board => board.Find(playerId) is { } found ? [found] : [], ct);
-        return entries is [var only] ? only : null;
-    }
+    private async Task<LeaderboardEntry?> GetLiveEntryAsync(LiveBoards live, string boardId, string playerId, CancellationToken ct) =>
+        await ReadLiveAsync(live, boardId, OrderPicks.Entry(playerId), ct) is [var only] ? only : null;
 
-    private async Task<IReadOnlyList<LeaderboardEntry>?> GetLiveRangeAsync(LiveBoards live, string boardId, string playerId, int rangeLimit, CancellationToken ct)
-    {
-        bool hasEntry = true;
-        var entries = await ReadLiveAsync(live, boardId, board =>
-        {
-            var window = new RankedEntry[2 * rangeLimit + 1];
-            int? copied = board.Around(playerId, rangeLimit, window);
-            hasEntry = copied is not null;
-            return window[..(copied ?? 0)];
-        }, ct);
-        return hasEntry ? entries : null;
-    }
+    private async Task<IReadOnlyList<LeaderboardEntry>?> GetLiveRangeAsync(LiveBoards live, string boardId, string playerId, int rangeLimit, CancellationToken ct) =>
+        await ReadLiveAsync(live, boardId, OrderPicks.Range(playerId, rangeLimit), ct) is { Count: > 0 } range ? range : null;
 
     private async Task<(long Total, IReadOnlyList<LeaderboardEntry> Entries)> GetLivePageAsync(LiveBoards live, string boardId, int offset, int limit, CancellationToken ct)
     {
-        int total = 0;
-        var entries = await ReadLiveAsync(live, boardId, board =>
-        {
-            var page = new RankedEntry[limit];
-            (total, int copied) = board.Page(offset, page);
-            return page[..copied];
-        }, ct);
-        return (total, entries);
+        var total = new StrongBox<int>();
+        var entries = await ReadLiveAsync(live, boardId, OrderPicks.Page(offset, limit, total), ct);
+        return (total.Value, entries);
     }
 
     private Task<List<LeaderboardEntry>> GetLiveEntriesOfPlayersAsync(LiveBoards live, string boardId, IReadOnlyCollection<string> playerIds, CancellationToken ct) =>
-        ReadLiveAsync(live, boardId, board => [.. board.FindAll(playerIds.Distinct(StringComparer.Ordinal)).OrderBy(found => found.Rank)], ct);
+        ReadLiveAsync(live, boardId, OrderPicks.Players(playerIds), ct);
 
     /// <summary>
     /// Entries picked out of the board's order by <paramref name="pick"/>, with the metadata that is too
