@@ -34,7 +34,7 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
             command.CommandText = sql;
             _prepared.Add(sql, command);
         }
-        command.Transaction = tx;
+        command.Transaction = ProviderTransaction(tx);
         var parameters = command.Parameters;
         if (HasParameterNames(parameters, args))
         {
@@ -54,6 +54,9 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
         }
         return command;
     }
+
+    /// <summary>The transaction as the provider knows it: none for a transaction begun past it (<see cref="SqliteWriteTransaction"/>).</summary>
+    private static DbTransaction? ProviderTransaction(DbTransaction? tx) => tx is SqliteWriteTransaction ? null : tx;
 
     private bool HasParameterNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
     {
@@ -127,7 +130,7 @@ internal sealed class ConnectionLease(DbConnection connection, bool cacheCommand
     private DbBatch Batch(DbTransaction? tx, IEnumerable<Statement> statements)
     {
         var batch = Connection.CreateBatch();
-        batch.Transaction = tx;
+        batch.Transaction = ProviderTransaction(tx);
         foreach (var (sql, args) in statements)
         {
             var command = batch.CreateBatchCommand();

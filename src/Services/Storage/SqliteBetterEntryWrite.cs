@@ -12,23 +12,21 @@ namespace ZizuziVedi.Services.Storage;
 /// </summary>
 internal sealed class SqliteBetterEntryWrite(string sql) : IDisposable
 {
-    private SqliteConnection? _connection;
-    private sqlite3_stmt? _statement;
+    private readonly SqliteRawStatement _statement = new(sql);
 
     /// <summary>Runs the statement on <paramref name="connection"/> (the writer's, inside its transaction) and returns the rows it changed.</summary>
     public int Run(SqliteConnection connection, string boardId, string playerId, double score, long bucket, long tieBreak, long updatedAt, string? metadata)
     {
-        var db = connection.Handle ?? throw new InvalidOperationException("the writer's connection is not open");
-        var statement = Prepared(connection, db);
+        var statement = _statement.On(connection, out var db);
         try
         {
-            Check(raw.sqlite3_bind_text(statement, 1, boardId), db);
-            Check(raw.sqlite3_bind_text(statement, 2, playerId), db);
-            Check(raw.sqlite3_bind_double(statement, 3, score), db);
-            Check(raw.sqlite3_bind_int64(statement, 4, bucket), db);
-            Check(raw.sqlite3_bind_int64(statement, 5, tieBreak), db);
-            Check(raw.sqlite3_bind_int64(statement, 6, updatedAt), db);
-            Check(metadata is null ? raw.sqlite3_bind_null(statement, 7) : raw.sqlite3_bind_text(statement, 7, metadata), db);
+            SqliteRawStatement.Check(raw.sqlite3_bind_text(statement, 1, boardId), db);
+            SqliteRawStatement.Check(raw.sqlite3_bind_text(statement, 2, playerId), db);
+            SqliteRawStatement.Check(raw.sqlite3_bind_double(statement, 3, score), db);
+            SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 4, bucket), db);
+            SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 5, tieBreak), db);
+            SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 6, updatedAt), db);
+            SqliteRawStatement.Check(metadata is null ? raw.sqlite3_bind_null(statement, 7) : raw.sqlite3_bind_text(statement, 7, metadata), db);
             int stepped = raw.sqlite3_step(statement);
             if (stepped != raw.SQLITE_DONE)
             {
@@ -43,31 +41,5 @@ internal sealed class SqliteBetterEntryWrite(string sql) : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _statement?.Dispose();
-        _statement = null;
-        _connection = null;
-    }
-
-    private sqlite3_stmt Prepared(SqliteConnection connection, sqlite3 db)
-    {
-        if (_statement is not null && ReferenceEquals(connection, _connection))
-        {
-            return _statement;
-        }
-        // A new writer connection (the old one broke): the statement is prepared again on it.
-        _statement?.Dispose();
-        Check(raw.sqlite3_prepare_v2(db, sql, out var prepared), db);
-        (_statement, _connection) = (prepared, connection);
-        return prepared;
-    }
-
-    private static void Check(int rc, sqlite3 db)
-    {
-        if (rc != raw.SQLITE_OK)
-        {
-            SqliteException.ThrowExceptionForRC(rc, db);
-        }
-    }
+    public void Dispose() => _statement.Dispose();
 }

@@ -38,6 +38,11 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     private int _checkpointRunning;
     private Task _checkpoint = Task.CompletedTask;
 
+    private readonly SqliteRawStatement _begin = new("BEGIN IMMEDIATE");
+    private readonly SqliteRawStatement _commit = new("COMMIT");
+    private readonly SqliteRawStatement _rollback = new("ROLLBACK");
+    private readonly SqliteRawStatement _dataVersion = new("PRAGMA data_version");
+
     /// <summary>The background checkpoints' own connection, kept open between them; only the running checkpoint uses it.</summary>
     private SqliteConnection? _checkpointer;
     private volatile bool _disposed;
@@ -127,7 +132,7 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     public long CommittedVersion(int watch) => _watches[watch].Read();
 
     /// <summary>A number that changes whenever a connection other than <paramref name="writer"/> (the writer's lease, in the write slot) commits.</summary>
-    public static long OthersVersion(ConnectionLease writer) => (long)writer.Command(null, "PRAGMA data_version", []).ExecuteScalar()!;
+    public long OthersVersion(ConnectionLease writer) => _dataVersion.Run((SqliteConnection)writer.Connection)!.Value;
 
     /// <summary>The readers lent out, and the writer while it holds the write slot.</summary>
     public override DatabasePoolState Pool =>
@@ -160,8 +165,9 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
     public override ValueTask<DbTransaction> BeginReadAsync(DbConnection connection, CancellationToken ct) =>
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: true));
 
+    /// <summary>Called in the write slot only, on the writer's connection, whose statements it keeps prepared.</summary>
     public override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+        ValueTask.FromResult<DbTransaction>(new SqliteWriteTransaction((SqliteConnection)connection, _begin, _commit, _rollback));
 
     public override async ValueTask DisposeAsync()
     {
@@ -182,6 +188,11 @@ internal sealed class SqliteDialect(string databasePath, ILogger? logger) : SqlD
         await _writeSlot.WaitAsync();
         try
         {
+            // The writer's prepared statements go before its connection, which they would keep open.
+            foreach (var statement in (SqliteRawStatement[])[_begin, _commit, _rollback, _dataVersion])
+            {
+                statement.Dispose();
+            }
             if (_writer is not null)
             {
                 await _writer.CloseAsync();

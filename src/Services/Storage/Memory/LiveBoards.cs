@@ -116,7 +116,7 @@ internal sealed class LiveBoards
             bool inUse = Interlocked.Exchange(ref _watchesInUse[watch], 0) == 1;
             committed[watch] = inUse || watch == alsoWatch ? _dialect.CommittedVersion(watch) : long.MinValue;
         }
-        long others = SqliteDialect.OthersVersion(writer);
+        long others = _dialect.OthersVersion(writer);
         if (_othersVersion != others)
         {
             if (_othersVersion is not null && !_boards.IsEmpty)
