@@ -22,8 +22,9 @@ internal sealed partial class SqlServicesStore(SqlDialect dialect, ILogger? logg
         {
             await _followed.DisposeAsync();
         }
-        // Its statement goes before the writer's connection.
+        // Their statements go before the writer's connection.
         _betterEntryWrite?.Dispose();
+        _batcher?.Sequence?.Dispose();
         await dialect.DisposeAsync();
     }
 

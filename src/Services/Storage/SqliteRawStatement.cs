@@ -31,9 +31,18 @@ internal sealed class SqliteRawStatement(string sql) : IDisposable
     }
 
     /// <summary>Runs the statement (one without values to bind) to its end; the first column of its first row, if it has one.</summary>
-    public long? Run(SqliteConnection connection)
+    public long? Run(SqliteConnection connection) => Step(On(connection, out var db), db);
+
+    /// <summary>Runs the statement with <paramref name="value"/> as its one value; the first column of its first row, if it has one.</summary>
+    public long? Run(SqliteConnection connection, long value)
     {
         var statement = On(connection, out var db);
+        Check(raw.sqlite3_bind_int64(statement, 1, value), db);
+        return Step(statement, db);
+    }
+
+    private static long? Step(sqlite3_stmt statement, sqlite3 db)
+    {
         try
         {
             long? first = null;
@@ -51,6 +60,7 @@ internal sealed class SqliteRawStatement(string sql) : IDisposable
         finally
         {
             raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
         }
     }
 

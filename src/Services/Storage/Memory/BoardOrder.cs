@@ -39,7 +39,7 @@ internal readonly record struct RankedEntry(OrderedEntry Entry, int Rank, EntryF
 internal sealed class BoardOrder
 {
     /// <summary>A block splits in two when it would pass this many entries.</summary>
-    internal const int BlockCapacity = 512;
+    internal const int BlockCapacity = 256;
 
     /// <summary>Longer metadata is left in the database, so that memory stays near its size for entries without.</summary>
     public const int MaxMetadataChars = 256;
