@@ -5,30 +5,14 @@ using ZizuziVedi.Services.Tests.Infrastructure;
 namespace ZizuziVedi.Services.Tests.Storage;
 
 /// <summary>The writer's transaction, begun and ended past the provider on the writer's connection.</summary>
-public sealed class SqliteWriteTransactionTests : IAsyncLifetime
+public sealed class SqliteWriteTransactionTests : MigratedSqliteDialect
 {
-    private TestDatabase _database = null!;
-    private SqliteDialect _dialect = null!;
-
-    public async Task InitializeAsync()
-    {
-        _database = await TestDatabase.CreateAsync(StoreKind.Sqlite);
-        _dialect = new SqliteDialect(_database.SqliteFile, null);
-        await new SqlServicesStore(_dialect).MigrateAsync(CancellationToken.None);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _dialect.DisposeAsync();
-        await _database.DisposeAsync();
-    }
-
     [Fact]
     public async Task Only_committed_writes_stay_and_the_writer_begins_again_after_each_ending()
     {
-        using (await _dialect.EnterWriteAsync(CancellationToken.None))
+        using (await Dialect.EnterWriteAsync(CancellationToken.None))
         {
-            var writer = await _dialect.RentWriteAsync(CancellationToken.None);
+            var writer = await Dialect.RentWriteAsync(CancellationToken.None);
             // Committed; left open and disposed; rolled back; and ended under it by SQLite itself.
             await WriteAsync(writer, "committed", tx => tx.CommitAsync());
             await WriteAsync(writer, "left open", _ => Task.CompletedTask);
@@ -37,7 +21,7 @@ public sealed class SqliteWriteTransactionTests : IAsyncLifetime
             await WriteAsync(writer, "committed last", tx => tx.CommitAsync());
         }
 
-        await using var reader = await RawSql.OpenAsync(_database);
+        await using var reader = await RawSql.OpenAsync(Database);
         await using var names = new SqliteCommand("SELECT name FROM counter WHERE name LIKE 'w:%' ORDER BY name", (SqliteConnection)reader);
         var stored = new List<string>();
         await using (var rows = await names.ExecuteReaderAsync())
@@ -53,13 +37,13 @@ public sealed class SqliteWriteTransactionTests : IAsyncLifetime
     [Fact]
     public async Task A_commit_that_fails_leaves_nothing_behind()
     {
-        using (await _dialect.EnterWriteAsync(CancellationToken.None))
+        using (await Dialect.EnterWriteAsync(CancellationToken.None))
         {
-            var writer = await _dialect.RentWriteAsync(CancellationToken.None);
+            var writer = await Dialect.RentWriteAsync(CancellationToken.None);
             // A deferred foreign key is checked at the commit, which fails and leaves the transaction open.
             await writer.Command(null, "PRAGMA foreign_keys = ON", []).ExecuteNonQueryAsync();
             await writer.Command(null, "CREATE TABLE t_parent (id TEXT PRIMARY KEY); CREATE TABLE t_child (parent TEXT REFERENCES t_parent (id) DEFERRABLE INITIALLY DEFERRED)", []).ExecuteNonQueryAsync();
-            await using (var tx = await _dialect.BeginWriteAsync(writer.Connection, CancellationToken.None))
+            await using (var tx = await Dialect.BeginWriteAsync(writer.Connection, CancellationToken.None))
             {
                 await writer.Command(tx, "INSERT INTO t_child (parent) VALUES ('nobody')", []).ExecuteNonQueryAsync();
                 await Assert.ThrowsAsync<SqliteException>(() => tx.CommitAsync());
@@ -67,14 +51,14 @@ public sealed class SqliteWriteTransactionTests : IAsyncLifetime
             await WriteAsync(writer, "after the failed commit", tx => tx.CommitAsync());
         }
 
-        await using var reader = await RawSql.OpenAsync(_database);
+        await using var reader = await RawSql.OpenAsync(Database);
         Assert.Equal(0L, await RawSql.ScalarAsync(reader, "SELECT COUNT(*) FROM t_child"));
         Assert.Equal(1L, await RawSql.ScalarAsync(reader, "SELECT COUNT(*) FROM counter WHERE name = 'w:after the failed commit'"));
     }
 
     private async Task WriteAsync(ConnectionLease writer, string name, Func<System.Data.Common.DbTransaction, Task> end)
     {
-        await using var tx = await _dialect.BeginWriteAsync(writer.Connection, CancellationToken.None);
+        await using var tx = await Dialect.BeginWriteAsync(writer.Connection, CancellationToken.None);
         await writer.Command(tx, "INSERT INTO counter (name, value) VALUES (@name, 1)", [("name", "w:" + name)]).ExecuteNonQueryAsync();
         await end(tx);
     }

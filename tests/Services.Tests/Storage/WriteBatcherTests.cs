@@ -4,30 +4,14 @@ using ZizuziVedi.Services.Tests.Infrastructure;
 
 namespace ZizuziVedi.Services.Tests.Storage;
 
-public sealed class WriteBatcherTests : IAsyncLifetime
+public sealed class WriteBatcherTests : MigratedSqliteDialect
 {
-    private TestDatabase _database = null!;
-    private SqliteDialect _dialect = null!;
-
-    public async Task InitializeAsync()
-    {
-        _database = await TestDatabase.CreateAsync(StoreKind.Sqlite);
-        _dialect = new SqliteDialect(_database.SqliteFile, null);
-        await new SqlServicesStore(_dialect).MigrateAsync(CancellationToken.None);
-    }
-
-    public async Task DisposeAsync()
-    {
-        await _dialect.DisposeAsync();
-        await _database.DisposeAsync();
-    }
-
     [Fact]
     public async Task A_failing_write_in_a_batch_is_undone_alone_and_the_others_commit()
     {
-        var batcher = new WriteBatcher(_dialect);
+        var batcher = new WriteBatcher(Dialect);
         List<Task<int>> writes;
-        using (await _dialect.EnterWriteAsync(CancellationToken.None))
+        using (await Dialect.EnterWriteAsync(CancellationToken.None))
         {
             // While the writer waits for the slot, all ten queue up for one batch.
             writes = Enumerable.Range(0, 10).Select(i => batcher.RunAsync(async (c, tx) =>
@@ -45,7 +29,7 @@ public sealed class WriteBatcherTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(0, 10).Where(i => i != 4), await Task.WhenAll(writes.Where((_, i) => i != 4)));
         await batcher.DisposeAsync();
         Assert.Contains("UNIQUE", failure.Message, StringComparison.Ordinal);
-        await using var connection = new SqliteConnection($"Data Source={_database.SqliteFile}");
+        await using var connection = new SqliteConnection($"Data Source={Database.SqliteFile}");
         await connection.OpenAsync();
         await using var names = new SqliteCommand("SELECT name FROM counter WHERE name LIKE 't%' ORDER BY name", connection);
         var stored = new List<string>();
@@ -62,9 +46,9 @@ public sealed class WriteBatcherTests : IAsyncLifetime
     [Fact]
     public async Task After_a_failure_the_batch_runs_again_once_so_later_writes_see_earlier_ones_but_not_the_undone_one()
     {
-        var batcher = new WriteBatcher(_dialect);
+        var batcher = new WriteBatcher(Dialect);
         List<Task<long>> writes;
-        using (await _dialect.EnterWriteAsync(CancellationToken.None))
+        using (await Dialect.EnterWriteAsync(CancellationToken.None))
         {
             writes = Enumerable.Range(0, 8).Select(i => batcher.RunAsync(async (c, tx) =>
             {
@@ -85,11 +69,11 @@ public sealed class WriteBatcherTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_committed_action_that_throws_leaves_its_write_a_success_and_the_dialect_hears_of_it()
+    public async Task A_committed_action_that_throws_leaves_its_write_a_success_and_theDialect_hears_of_it()
     {
         var heard = new List<Exception>();
-        _dialect.CommittedActionFailure = heard.Add;
-        var batcher = new WriteBatcher(_dialect);
+        Dialect.CommittedActionFailure = heard.Add;
+        var batcher = new WriteBatcher(Dialect);
 
         int result = await batcher.RunAsync(async (c, tx) =>
         {
@@ -100,7 +84,7 @@ public sealed class WriteBatcherTests : IAsyncLifetime
 
         Assert.Equal(7, result);
         Assert.Equal("the move in memory broke", Assert.Single(heard).Message);
-        await using var connection = new SqliteConnection($"Data Source={_database.SqliteFile}");
+        await using var connection = new SqliteConnection($"Data Source={Database.SqliteFile}");
         await connection.OpenAsync();
         await using var kept = new SqliteCommand("SELECT value FROM counter WHERE name = 'kept'", connection);
         Assert.Equal(7L, await kept.ExecuteScalarAsync());
@@ -109,11 +93,11 @@ public sealed class WriteBatcherTests : IAsyncLifetime
     [Fact]
     public async Task A_write_cancelled_while_it_waits_is_never_run()
     {
-        var batcher = new WriteBatcher(_dialect);
+        var batcher = new WriteBatcher(Dialect);
         using var cancel = new CancellationTokenSource();
         bool ran = false;
         Task<int> write;
-        using (await _dialect.EnterWriteAsync(CancellationToken.None))
+        using (await Dialect.EnterWriteAsync(CancellationToken.None))
         {
             write = batcher.RunAsync((_, _) =>
             {
