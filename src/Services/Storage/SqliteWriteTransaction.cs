@@ -8,7 +8,7 @@ namespace ZizuziVedi.Services.Storage;
 /// <summary>
 /// A write transaction of the writer's connection, begun, committed and rolled back with statements kept
 /// prepared on it (<see cref="SqliteRawStatement"/>): the provider's own transaction parses its BEGIN and
-/// COMMIT anew each time, a quarter of a small batch's time. The provider does not know of this one, so
+/// COMMIT anew each time, about a tenth of a small batch's time. The provider does not know of this one, so
 /// the commands run inside it carry no transaction object (<see cref="ConnectionLease"/> leaves it off).
 /// </summary>
 internal sealed class SqliteWriteTransaction : DbTransaction
