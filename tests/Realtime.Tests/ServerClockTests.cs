@@ -33,6 +33,32 @@ public sealed class ServerClockTests
     }
 
     [Fact]
+    public void A_better_estimate_is_glided_to_without_the_clock_running_backwards_and_a_large_error_is_taken_at_once()
+    {
+        var clock = new global::ZizuziVedi.Realtime.Client.ClockEstimator();
+        clock.AddSample(sentLocalMs: 900, serverTime: 1950, localNowMs: 1000);
+        Assert.Equal(2000, clock.ServerTimestamp(1000));
+
+        // A quicker round trip puts the server 15 ms earlier: the clock takes 150 ms to get there.
+        clock.AddSample(sentLocalMs: 1990, serverTime: 2980, localNowMs: 2000);
+        Assert.Equal(3000, clock.ServerTimestamp(2000));
+        int previous = clock.ServerTimestamp(2000);
+        for (long local = 2001; local <= 2200; local++)
+        {
+            int now = clock.ServerTimestamp(local);
+            Assert.InRange(now - previous, 0, 1);
+            previous = now;
+        }
+        Assert.Equal(3068, clock.ServerTimestamp(2075));
+        Assert.Equal(2150 + 985, clock.ServerTimestamp(2150));
+        Assert.Equal(5000 + 985, clock.ServerTimestamp(5000));
+
+        // A sample that finds the estimate 385 ms off is taken at once, not glided to over four seconds.
+        clock.AddSample(sentLocalMs: 2999, serverTime: 3600, localNowMs: 3000);
+        Assert.Equal(3600, clock.ServerTimestamp(3000));
+    }
+
+    [Fact]
     public void Clients_follow_a_server_clock_across_its_wrap()
     {
         // Three seconds before the wrap: time enough to connect two clients even on a busy machine.
