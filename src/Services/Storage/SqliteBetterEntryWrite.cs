@@ -18,27 +18,16 @@ internal sealed class SqliteBetterEntryWrite(string sql) : IDisposable
     public int Run(SqliteConnection connection, string boardId, string playerId, double score, long bucket, long tieBreak, long updatedAt, string? metadata)
     {
         var statement = _statement.On(connection, out var db);
-        try
-        {
-            SqliteRawStatement.Check(raw.sqlite3_bind_text(statement, 1, boardId), db);
-            SqliteRawStatement.Check(raw.sqlite3_bind_text(statement, 2, playerId), db);
-            SqliteRawStatement.Check(raw.sqlite3_bind_double(statement, 3, score), db);
-            SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 4, bucket), db);
-            SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 5, tieBreak), db);
-            SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 6, updatedAt), db);
-            SqliteRawStatement.Check(metadata is null ? raw.sqlite3_bind_null(statement, 7) : raw.sqlite3_bind_text(statement, 7, metadata), db);
-            int stepped = raw.sqlite3_step(statement);
-            if (stepped != raw.SQLITE_DONE)
-            {
-                SqliteException.ThrowExceptionForRC(stepped, db);
-            }
-            return raw.sqlite3_changes(db);
-        }
-        finally
-        {
-            raw.sqlite3_reset(statement);
-            raw.sqlite3_clear_bindings(statement);
-        }
+        // Every value is bound on every run, so a bind that fails leaves nothing behind for the next.
+        SqliteRawStatement.Check(raw.sqlite3_bind_text(statement, 1, boardId), db);
+        SqliteRawStatement.Check(raw.sqlite3_bind_text(statement, 2, playerId), db);
+        SqliteRawStatement.Check(raw.sqlite3_bind_double(statement, 3, score), db);
+        SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 4, bucket), db);
+        SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 5, tieBreak), db);
+        SqliteRawStatement.Check(raw.sqlite3_bind_int64(statement, 6, updatedAt), db);
+        SqliteRawStatement.Check(metadata is null ? raw.sqlite3_bind_null(statement, 7) : raw.sqlite3_bind_text(statement, 7, metadata), db);
+        SqliteRawStatement.Step(statement, db);
+        return raw.sqlite3_changes(db);
     }
 
     public void Dispose() => _statement.Dispose();

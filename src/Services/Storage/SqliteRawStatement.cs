@@ -41,7 +41,8 @@ internal sealed class SqliteRawStatement(string sql) : IDisposable
         return Step(statement, db);
     }
 
-    private static long? Step(sqlite3_stmt statement, sqlite3 db)
+    /// <summary>Steps <paramref name="statement"/> (of <paramref name="db"/>) to its end, then resets it and clears its values; the first column of its first row, if it has one.</summary>
+    public static long? Step(sqlite3_stmt statement, sqlite3 db)
     {
         try
         {

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
@@ -261,7 +260,7 @@ internal sealed class FollowedBoards : IAsyncDisposable
     {
         var clock = Stopwatch.StartNew();
         await using var connection = await _dialect.RentReadAsync(ct);
-        await using var tx = await connection.Connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+        await using var tx = await _dialect.BeginReadAsync(connection.Connection, ct);
         // The first statement fixes the transaction's snapshot.
         var boardChange = await connection.Command(tx, "SELECT changed::text FROM leaderboard WHERE board_id = @board", [("board", boardId)]).ExecuteScalarAsync(ct) as string;
         var given = await _readBoard(connection, tx, boardId, ct);
